@@ -1,0 +1,1 @@
+namespace Tidewharf.Shell; public static class Placeholder {}
