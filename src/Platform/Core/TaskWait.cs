@@ -1,0 +1,10 @@
+namespace Tidewharf.Platform.Core;
+
+/// <summary>What a frame task is waiting for.</summary>
+internal enum TaskWait
+{
+    NextFrame,
+    ScaledTime,
+    RealTime,
+    EndOfFrame,
+}
