@@ -23,6 +23,8 @@ public abstract class EngineObject
         set => name = value ?? string.Empty;
     }
 
+    public ObjectFlags Flags { get; set; }
+
     /// <summary>True once the object has left the world (at the end of the frame it was destroyed in, or at once).</summary>
     public bool IsDestroyed { get; internal set; }
 

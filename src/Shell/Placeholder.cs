@@ -1,1 +1,0 @@
-namespace Tidewharf.Shell; public static class Placeholder {}
