@@ -21,6 +21,12 @@ public static class Input
 
     public static float GetAxis(string axisName) => State.GetAxis(axisName);
 
+    public static bool GetKey(Key key) => State.GetKey(key);
+
+    public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
+
+    public static string TypedText => State.TypedText;
+
     public static int TouchCount => State.TouchCount;
 
     public static Touch GetTouch(int index) => State.GetTouch(index);

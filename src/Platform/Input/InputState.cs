@@ -18,6 +18,12 @@ public sealed class InputState
     private readonly bool[] held = new bool[PointerButton.Count];
     private readonly bool[] pressed = new bool[PointerButton.Count];
     private readonly bool[] released = new bool[PointerButton.Count];
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    private readonly bool[] keysHeld = new bool[KeyCount];
+    private readonly bool[] keysPressed = new bool[KeyCount];
+    private readonly bool[] keysReleased = new bool[KeyCount];
+    private readonly System.Text.StringBuilder typed = new();
     private readonly List<Touch> touches = [];
     private readonly List<Vector2> touchStartOfFrame = [];
     private Vector2 pointerAtFrameStart;
@@ -36,6 +42,12 @@ public sealed class InputState
     /// <summary>True when a pointer device is present (false on a touch-only device).</summary>
     public bool PointerPresent { get; set; } = true;
 
+    /// <summary>True when the source reports the pointer's primary button as finger 0 as well (a desktop without a touch screen).</summary>
+    public bool TouchesFromPointer { get; set; }
+
+    /// <summary>Text typed this frame, in order.</summary>
+    public string TypedText { get; private set; } = string.Empty;
+
     public int TouchCount => touches.Count;
 
     public IReadOnlyList<Touch> Touches => touches;
@@ -51,6 +63,12 @@ public sealed class InputState
     public bool GetButtonDown(int button) => (uint)button < PointerButton.Count && pressed[button];
 
     public bool GetButtonUp(int button) => (uint)button < PointerButton.Count && released[button];
+
+    public bool GetKey(Key key) => keysHeld[(int)key];
+
+    public bool GetKeyDown(Key key) => keysPressed[(int)key];
+
+    public bool GetKeyUp(Key key) => keysReleased[(int)key];
 
     public float GetAxis(string axisName) => axisName switch
     {
@@ -74,6 +92,21 @@ public sealed class InputState
     }
 
     public void AddWheel(float notches) => wheelNotches += notches;
+
+    public void SetKey(Key key, bool down)
+    {
+        var index = (int)key;
+        if (down && !keysHeld[index]) keysPressed[index] = true;
+        if (!down && keysHeld[index]) keysReleased[index] = true;
+        keysHeld[index] = down;
+    }
+
+    /// <summary>Reports a typed character (a Unicode code point); control characters are ignored.</summary>
+    public void AddTypedCharacter(int codePoint)
+    {
+        if (codePoint < 0x20 || codePoint == 0x7F || codePoint > 0x10FFFF || (codePoint >= 0xD800 && codePoint <= 0xDFFF)) return;
+        typed.Append(char.ConvertFromUtf32(codePoint));
+    }
 
     /// <summary>Reports a finger at a position: a new finger begins, a known one moves (or stays).</summary>
     public void SetTouch(int fingerId, Vector2 position)
@@ -104,6 +137,9 @@ public sealed class InputState
         frameDelta = unscaledDelta;
         Array.Clear(pressed);
         Array.Clear(released);
+        Array.Clear(keysPressed);
+        Array.Clear(keysReleased);
+        typed.Clear();
         wheelNotches = 0f;
         pointerAtFrameStart = PointerPosition;
         for (var i = touches.Count - 1; i >= 0; i--)
@@ -121,6 +157,7 @@ public sealed class InputState
     internal void EndPoll()
     {
         PointerDelta = PointerPosition - pointerAtFrameStart;
+        TypedText = typed.Length == 0 ? string.Empty : typed.ToString();
         for (var i = 0; i < touches.Count; i++)
         {
             var touch = touches[i];

@@ -35,6 +35,18 @@ public sealed class ScriptedInputSource : IInputSource
 
     public ScriptedInputSource TouchUp(int fingerId, bool cancelled = false) => Add(s => s.EndTouch(fingerId, cancelled));
 
+    public ScriptedInputSource Type(string text) => Add(s =>
+    {
+        for (var i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1) s.AddTypedCharacter(char.ConvertToUtf32(text, i));
+    });
+
+    public ScriptedInputSource KeyDown(Key key) => Add(s => s.SetKey(key, true));
+
+    public ScriptedInputSource KeyUp(Key key) => Add(s => s.SetKey(key, false));
+
+    /// <summary>Press and release a key in the same frame.</summary>
+    public ScriptedInputSource Tap(Key key) => KeyDown(key).KeyUp(key);
+
     public void Poll(InputState state)
     {
         foreach (var action in next) action(state);

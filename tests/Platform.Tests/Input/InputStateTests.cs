@@ -70,5 +70,19 @@ public sealed class InputStateTests : HostFixture
         Assert.Throws<ArgumentOutOfRangeException>(() => Platform.Input.Input.GetTouch(0));
     }
 
+    [Fact]
+    public void Typed_text_and_keys_last_one_frame()
+    {
+        Host.Input.Type("a中\u0001😀").Tap(Key.Backspace).KeyDown(Key.Left);
+        Host.Step();
+        Assert.Equal("a中😀", Platform.Input.Input.TypedText);
+        Assert.True(Platform.Input.Input.GetKeyDown(Key.Backspace) && Platform.Input.Input.GetKeyDown(Key.Left));
+        Assert.False(Platform.Input.Input.GetKey(Key.Backspace));
+        Host.Step();
+        Assert.Equal("", Platform.Input.Input.TypedText);
+        Assert.False(Platform.Input.Input.GetKeyDown(Key.Left));
+        Assert.True(Platform.Input.Input.GetKey(Key.Left));
+    }
+
     private const double HeadlessHostDelta = Platform.Core.HeadlessHost.DefaultDelta;
 }
