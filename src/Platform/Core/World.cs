@@ -33,6 +33,7 @@ public sealed class World : IDisposable
     private readonly ConcurrentQueue<Action> posted = new();
     private readonly List<Component> components = [];
     private readonly List<(EngineObject Target, double DueTime, int RequestFrame)> pendingDestroy = [];
+    private readonly Dictionary<Type, object> services = [];
     private bool hasDeadComponents;
 
     public World(ApplicationState? application = null, IInputSource? inputSource = null, int randomSeed = 0)
@@ -81,6 +82,17 @@ public sealed class World : IDisposable
 
     /// <summary>Starts a frame task that belongs to the host rather than to a behaviour.</summary>
     public FrameTask StartFrameTask(System.Collections.IEnumerator routine, string? name = null) => Tasks.Start(null, routine, name);
+
+    /// <summary>A per-world instance of <typeparamref name="T"/>, created on first use: registries that subsystems share (the drawable list, the event system's raycasters).</summary>
+    public T GetService<T>() where T : class, new()
+    {
+        if (!services.TryGetValue(typeof(T), out var service))
+        {
+            service = new T();
+            services.Add(typeof(T), service);
+        }
+        return (T)service;
+    }
 
     public void AddSystem(FrameStage stage, IFrameSystem system)
     {
@@ -134,11 +146,17 @@ public sealed class World : IDisposable
     public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();
+        FindObjectsOfType(results, includeInactive);
+        return [.. results];
+    }
+
+    /// <summary>Adds the components of type <typeparamref name="T"/> in the loaded scenes to <paramref name="results"/>, in creation order, without allocating.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
         foreach (var component in components)
         {
             if (component is T match && !component.IsDestroyed && (includeInactive || component.SceneObject.ActiveInHierarchy)) results.Add(match);
         }
-        return [.. results];
     }
 
     public void RaiseApplicationFocus(bool hasFocus)

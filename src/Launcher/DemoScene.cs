@@ -1,0 +1,44 @@
+using System.Numerics;
+using Tidewharf.Platform.Core;
+using Tidewharf.Platform.Mathematics;
+using Tidewharf.Platform.Rendering;
+
+namespace Tidewharf.Launcher;
+
+/// <summary>The first scene until the launch flow takes over: a camera over a floor with three turning cubes.</summary>
+internal static class DemoScene
+{
+    public const string Name = "Demo";
+
+    public static void Build(Scene scene)
+    {
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camera.Transform.Position = new Vector3(0f, 3f, -7f);
+        camera.Transform.LookAt(Vector3.Zero);
+        camera.AddComponent<Camera>().BackgroundColor = new Color(0.12f, 0.16f, 0.22f);
+
+        var floor = new SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        var floorMesh = floor.AddComponent<MeshRenderer>();
+        floorMesh.Shape = PrimitiveShape.Plane;
+        floorMesh.Color = new Color(0.3f, 0.32f, 0.35f);
+
+        var colours = new[] { Color.Red, new Color(1f, 0.75f, 0.1f), new Color(0.2f, 0.6f, 1f) };
+        for (var i = 0; i < colours.Length; i++)
+        {
+            var cube = new SceneObject("Cube " + (i + 1));
+            cube.Transform.Position = new Vector3((i - 1) * 2f, 0.3f, 0f);
+            var mesh = cube.AddComponent<MeshRenderer>();
+            mesh.Color = colours[i];
+            cube.AddComponent<Turner>().DegreesPerSecond = 30f + 25f * i;
+        }
+    }
+
+    /// <summary>Turns its object about the world's up axis.</summary>
+    internal sealed class Turner : Behaviour
+    {
+        public float DegreesPerSecond { get; set; } = 45f;
+
+        public override void OnTick() => Transform.Rotate(new Vector3(0f, DegreesPerSecond * Time.DeltaTime, 0f), Space.World);
+    }
+}

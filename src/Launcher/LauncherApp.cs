@@ -1,0 +1,96 @@
+using Tidewharf.Platform.Core;
+using Tidewharf.Platform.Raylib;
+using Tidewharf.Platform.Storage;
+
+namespace Tidewharf.Launcher;
+
+/// <summary>
+/// The composition root: sets up logging, the data folders and the preferences store from the settings, builds
+/// the world with its first scene, picks the backend (a window, or none with --headless) and runs it.
+/// </summary>
+public static class LauncherApp
+{
+    public const int ExitOk = 0;
+    public const int ExitBadSettings = 2;
+    public const int ExitNoDisplay = 3;
+    public const int ExitFailed = 1;
+
+    public static int Run(string[] args, CancellationToken cancellation = default)
+    {
+        LauncherSettings settings;
+        try
+        {
+            settings = SettingsLoader.Load(args);
+        }
+        catch (SettingsException e)
+        {
+            foreach (var problem in e.Problems) Console.Error.WriteLine(problem);
+            return ExitBadSettings;
+        }
+        if (!settings.Headless && !RaylibBackend.DisplayAvailable())
+        {
+            Console.Error.WriteLine("No display is available (DISPLAY and WAYLAND_DISPLAY are not set). Run with --headless, or start the launcher inside a desktop session or under xvfb-run.");
+            return ExitNoDisplay;
+        }
+        return Run(settings, cancellation);
+    }
+
+    public static int Run(LauncherSettings settings, CancellationToken cancellation = default)
+    {
+        var dataDirectory = settings.ResolvedDataDirectory;
+        Directory.CreateDirectory(dataDirectory);
+        Log.MinimumLevel = settings.LogLevel;
+        var console = new ConsoleLogSink();
+        using var file = new RotatingFileLogSink(Path.Combine(dataDirectory, "logs"), "launcher");
+        Log.AddSink(console);
+        Log.AddSink(file);
+        try
+        {
+            Log.Info($"Tidewharf starting: data in {dataDirectory}, update server {settings.DownloadUrl}.");
+            if (settings.AllowUnsignedScripts) Log.Warning("Unsigned script assemblies are allowed (development setting).");
+            var application = new ApplicationState
+            {
+                PersistentDataPath = Path.Combine(dataDirectory, "persistent"),
+                StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
+                DataPath = AppContext.BaseDirectory,
+                TemporaryCachePath = Path.Combine(dataDirectory, "cache"),
+            };
+            Directory.CreateDirectory(application.PersistentDataPath);
+            using var world = new World(application);
+            using var preferences = PreferencesStore.Open(Path.Combine(dataDirectory, "prefs.db"));
+            world.Preferences = preferences;
+            world.Screen.Width = settings.WindowWidth;
+            world.Screen.Height = settings.WindowHeight;
+
+            world.Scenes.Register(DemoScene.Name, DemoScene.Build);
+            world.Scenes.LoadAsync(DemoScene.Name);
+
+            using IPlatformBackend backend = settings.Headless
+                ? new HeadlessBackend(settings.Frames)
+                : new RaylibBackend(new WindowOptions
+                {
+                    Title = settings.WindowTitle,
+                    Width = settings.WindowWidth,
+                    Height = settings.WindowHeight,
+                    ScreenshotPath = string.IsNullOrEmpty(settings.Screenshot) ? null : settings.Screenshot,
+                    ScreenshotFrame = settings.ScreenshotFrame,
+                    MaxFrames = settings.Frames,
+                });
+            Log.Info($"Running with the {backend.Name} backend.");
+            backend.Run(world, cancellation);
+            preferences.Save();
+            Log.Info($"Tidewharf stopped after {world.Time.FrameCount} frames.");
+            return ExitOk;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "The launcher failed");
+            return ExitFailed;
+        }
+        finally
+        {
+            Log.RemoveSink(file);
+            Log.RemoveSink(console);
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using Tidewharf.Platform.Core;
+
+namespace Tidewharf.Launcher;
+
+/// <summary>
+/// The launcher's settings, read from appsettings.json beside the program, then environment variables prefixed
+/// "TIDEWHARF_" (TIDEWHARF_DownloadUrl=...), then the command line (--DownloadUrl http://..., --headless); later
+/// sources win.
+/// </summary>
+public sealed class LauncherSettings
+{
+    /// <summary>The update server's base URL, with a trailing slash.</summary>
+    public string DownloadUrl { get; set; } = "http://127.0.0.1:8000/";
+
+    /// <summary>A server whose "Date" response header gives the network time.</summary>
+    public string TimeSourceUrl { get; set; } = "http://127.0.0.1:8000/";
+
+    /// <summary>The public key that signed script assemblies and file lists must verify against (a PEM file path or PEM text).</summary>
+    public string SigningPublicKey { get; set; } = "";
+
+    /// <summary>Development only: load script assemblies that carry no valid signature (logged when on).</summary>
+    public bool AllowUnsignedScripts { get; set; }
+
+    /// <summary>Where downloads, preferences and logs live; empty for the user's data folder.</summary>
+    public string DataDirectory { get; set; } = "";
+
+    /// <summary>The publisher SDK's outcome profile (a JSON file); empty for the default profile.</summary>
+    public string SdkProfile { get; set; } = "";
+
+    public string WindowTitle { get; set; } = "Tidewharf";
+
+    public int WindowWidth { get; set; } = 1280;
+
+    public int WindowHeight { get; set; } = 720;
+
+    /// <summary>Run without a window, drawing nothing.</summary>
+    public bool Headless { get; set; }
+
+    public LogLevel LogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>Quit after this many frames; 0 runs until closed.</summary>
+    public int Frames { get; set; }
+
+    /// <summary>Write frame <see cref="ScreenshotFrame"/> to this PNG path (window only).</summary>
+    public string Screenshot { get; set; } = "";
+
+    public int ScreenshotFrame { get; set; } = 1;
+
+    /// <summary>The data folder actually used: <see cref="DataDirectory"/>, or the user's data folder.</summary>
+    public string ResolvedDataDirectory =>
+        !string.IsNullOrWhiteSpace(DataDirectory)
+            ? Path.GetFullPath(DataDirectory)
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Tidewharf");
+
+    /// <summary>Every problem with the values, one sentence each; empty when they are usable.</summary>
+    public IReadOnlyList<string> Validate()
+    {
+        var problems = new List<string>();
+        CheckUrl(nameof(DownloadUrl), DownloadUrl, problems);
+        CheckUrl(nameof(TimeSourceUrl), TimeSourceUrl, problems);
+        if (WindowWidth < 64 || WindowHeight < 64) problems.Add($"The window must be at least 64×64 pixels (got {WindowWidth}×{WindowHeight}).");
+        if (Frames < 0) problems.Add($"Frames must be 0 or more (got {Frames}).");
+        if (ScreenshotFrame < 1) problems.Add($"ScreenshotFrame must be 1 or more (got {ScreenshotFrame}).");
+        return problems;
+    }
+
+    private static void CheckUrl(string name, string value, List<string> problems)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            problems.Add($"{name} must be an absolute http or https URL (got \"{value}\").");
+        else if (name == nameof(DownloadUrl) && !value.EndsWith('/'))
+            problems.Add($"{name} must end with '/' because file paths are appended to it (got \"{value}\").");
+    }
+}

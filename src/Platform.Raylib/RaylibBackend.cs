@@ -1,0 +1,92 @@
+using Raylib_cs;
+using Tidewharf.Platform.Core;
+using Rl = Raylib_cs.Raylib;
+
+namespace Tidewharf.Platform.Raylib;
+
+/// <summary>
+/// The window backend: opens a native window, feeds mouse, keyboard and touches to the world, draws each frame
+/// (cameras, then canvases, then the immediate GUI) in the rendering stage, paces frames to the application's target
+/// frame rate, and turns closing, focus and minimising into the application's quit, focus and pause events.
+/// Everything runs on the thread that calls <see cref="Run"/>.
+/// </summary>
+public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFrameSystem
+{
+    private readonly SceneRenderer scene = new();
+    private bool windowOpen;
+
+    public string Name => "window";
+
+    /// <summary>Whether a display server is reachable, so a window can open (always true off Linux).</summary>
+    public static bool DisplayAvailable() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public void Run(World world, CancellationToken cancellation)
+    {
+        if (!DisplayAvailable()) throw new InvalidOperationException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set.");
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (options.Resizable) Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Rl.InitWindow(options.Width, options.Height, options.Title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no usable OpenGL context).");
+        windowOpen = true;
+        Rl.SetExitKey(KeyboardKey.Null);
+        Log.Info($"Window open: {options.Width}×{options.Height} \"{options.Title}\".");
+        if (world.Screen.SleepTimeout == SleepTimeout.NeverSleep) Log.Info("The desktop keeps its own screen-sleep setting; the never-sleep request has no effect in a window.");
+
+        world.InputSource = new RaylibInputSource();
+        world.AddSystem(FrameStage.Rendering, this);
+        try
+        {
+            Loop(world, cancellation);
+        }
+        finally
+        {
+            world.RemoveSystem(FrameStage.Rendering, this);
+        }
+    }
+
+    /// <summary>The rendering stage: draws the frame inside the backend's drawing bracket.</summary>
+    public void RunFrameStage(World world)
+    {
+        scene.Draw(world);
+        if (options.ScreenshotPath is { } path && world.Time.FrameCount == options.ScreenshotFrame) Screenshot.Write(path);
+    }
+
+    public void Dispose()
+    {
+        if (!windowOpen) return;
+        windowOpen = false;
+        Rl.CloseWindow();
+    }
+
+    private void Loop(World world, CancellationToken cancellation)
+    {
+        var appliedRate = 0;
+        bool focused = Rl.IsWindowFocused();
+        bool minimised = Rl.IsWindowMinimized();
+        var last = Rl.GetTime();
+        while (!cancellation.IsCancellationRequested)
+        {
+            if (Rl.WindowShouldClose()) world.Application.Quit();
+            if (world.Application.QuitRequested) break;
+
+            var rate = world.Application.TargetFrameRate > 0 ? world.Application.TargetFrameRate : 60;
+            if (rate != appliedRate) Rl.SetTargetFPS(appliedRate = rate);
+            world.Screen.Width = Rl.GetScreenWidth();
+            world.Screen.Height = Rl.GetScreenHeight();
+            if ((bool)Rl.IsWindowFocused() != focused) world.RaiseApplicationFocus(focused = !focused);
+            if ((bool)Rl.IsWindowMinimized() != minimised) world.RaiseApplicationPause(minimised = !minimised);
+
+            Rl.BeginDrawing();
+            var now = Rl.GetTime();
+            world.Frame(now - last);
+            last = now;
+            Rl.EndDrawing();
+
+            if (options.MaxFrames > 0 && world.Time.FrameCount >= options.MaxFrames) world.Application.Quit();
+        }
+        world.RaiseApplicationQuit();
+    }
+}
