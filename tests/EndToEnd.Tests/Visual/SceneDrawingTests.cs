@@ -1,0 +1,45 @@
+using System.Numerics;
+using Tidewharf.Platform.Core;
+using Tidewharf.Platform.Rendering;
+using RlColor = Raylib_cs.Color;
+using Color = Tidewharf.Platform.Mathematics.Color;
+
+namespace Tidewharf.EndToEnd.Tests.Visual;
+
+[Collection(DisplayCollection.Name)]
+public sealed class SceneDrawingTests
+{
+    private static readonly Color Background = new(0f, 0f, 0.4f);
+
+    private static Camera MakeCamera(World world)
+    {
+        var sceneObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
+        sceneObject.Transform.Position = new Vector3(0f, 0f, -5f);
+        var camera = sceneObject.AddComponent<Camera>();
+        camera.BackgroundColor = Background;
+        return camera;
+    }
+
+    [Fact]
+    public void A_coloured_cube_appears_where_the_camera_puts_it()
+    {
+        Camera? camera = null;
+        using var frame = WindowHarness.Render(world =>
+        {
+            camera = MakeCamera(world);
+            var cube = new SceneObject("cube");
+            cube.Transform.Position = new Vector3(1.5f, 0.5f, 0f);
+            cube.Transform.LocalEulerAngles = new Vector3(0f, 30f, 0f);
+            cube.AddComponent<MeshRenderer>().Color = Color.Red;
+        });
+
+        var capture = frame.Capture;
+        var centre = camera!.WorldToScreenPoint(new Vector3(1.5f, 0.5f, 0f));
+        var mirrored = camera.WorldToScreenPoint(new Vector3(-1.5f, 0.5f, 0f));
+        capture.AssertColor(centre, new RlColor(255, 0, 0, 255), 8, "cube centre");
+        capture.AssertColor(mirrored, new RlColor(0, 0, 102, 255), 8, "where a mirrored cube would be");
+        capture.AssertColor(new Vector3(5, 5, 0), new RlColor(0, 0, 102, 255), 8, "corner background");
+        // On screen the cube is right of centre and above it, as +X is right and +Y up.
+        Assert.True(centre.X > WindowHarness.Width / 2f && centre.Y > WindowHarness.Height / 2f);
+    }
+}
