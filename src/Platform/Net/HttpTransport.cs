@@ -1,0 +1,85 @@
+using System.Net;
+using System.Net.Http;
+
+namespace Tidewharf.Platform.Net;
+
+/// <summary>
+/// The one HTTP client every request shares, so connections to a server are pooled and reused across requests.
+/// Bodies are taken as sent (no automatic decompression), so progress counts the bytes the Content-Length names.
+/// </summary>
+internal static class HttpTransport
+{
+    private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(15);
+
+    public static HttpClient Client { get; } = CreateClient();
+
+    public static async Task<TransferOutcome> GetAsync(Uri uri, TransferProgress progress, CancellationToken cancel)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        var length = response.Content.Headers.ContentLength;
+        progress(0, length ?? -1);
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var read = await BodyReader.ReadAsync(stream, length, progress, cancel).ConfigureAwait(false);
+        var status = (int)response.StatusCode;
+        if (read.CutShortReason is { } reason) return TransferOutcome.Failed(WebErrors.CutShort(read.Received, length, reason), status);
+        var error = status >= 400 ? WebErrors.HttpStatus(response.StatusCode, response.ReasonPhrase) : null;
+        return new TransferOutcome(status, read.Body, error);
+    }
+
+    /// <summary>Sends a GET and reads the whole answer on the calling thread, giving up after <paramref name="timeout"/>.</summary>
+    public static WebRequestResult GetBlocking(WebLocation location, TimeSpan timeout)
+    {
+        using var deadline = new CancellationTokenSource(timeout);
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, location.HttpUri);
+            using var response = Client.Send(request, HttpCompletionOption.ResponseContentRead, deadline.Token);
+            var headers = new List<KeyValuePair<string, string>>();
+            foreach (var (name, values) in response.Headers.NonValidated)
+            {
+                foreach (var value in values) headers.Add(new(name, value));
+            }
+            foreach (var (name, values) in response.Content.Headers.NonValidated)
+            {
+                foreach (var value in values) headers.Add(new(name, value));
+            }
+            using var buffered = new MemoryStream();
+            response.Content.ReadAsStream(deadline.Token).CopyTo(buffered);
+            var status = (int)response.StatusCode;
+            var error = status >= 400 ? WebErrors.HttpStatus(response.StatusCode, response.ReasonPhrase) : null;
+            return new WebRequestResult(status, buffered.ToArray(), headers, error);
+        }
+        catch (Exception) when (deadline.IsCancellationRequested)
+        {
+            return WebRequestResult.Failed(WebErrors.TimedOut(timeout));
+        }
+        catch (Exception e)
+        {
+            return WebRequestResult.Failed(WebErrors.Describe(e, location));
+        }
+    }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            UseCookies = false,
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 5,
+            ConnectTimeout = ConnectTimeout,
+            // Pooled connections are reused while busy and renewed now and then so that DNS changes are seen.
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(10),
+        };
+        var client = new HttpClient(handler, disposeHandler: true)
+        {
+            // Each request sets its own time-out.
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+        client.DefaultRequestHeaders.UserAgent.ParseAdd("Tidewharf/1.0");
+        client.DefaultRequestHeaders.ExpectContinue = false;
+        return client;
+    }
+}

@@ -1,0 +1,181 @@
+using Tidewharf.Platform.Core;
+
+namespace Tidewharf.Platform.Net;
+
+/// <summary>
+/// One GET of an http or https URL, a "file://" URL or a plain absolute path, read without blocking the main thread.
+/// <para>
+/// Threading: create, read and dispose a request on the main thread only. The transfer runs on the thread pool;
+/// what it learns reaches the request through <see cref="World.Post"/>, so <see cref="AsyncOperation.Progress"/>
+/// changes and <see cref="AsyncOperation.IsDone"/> becomes true only in a frame's posted-work step, and
+/// <see cref="AsyncOperation.Completed"/> runs there, on the main thread. A frame task can wait on a request by
+/// yielding it. Progress is the bytes received over the announced length; it stays 0 while no length is known.
+/// </para>
+/// <para>
+/// When it is done, exactly one of two holds: <see cref="Error"/> is null and <see cref="Bytes"/> is the whole body,
+/// or <see cref="Error"/> says what failed (a missing file, a refused or failed connection, the time-out, an HTTP
+/// status of 400 or more, a body cut short). After an HTTP status error the body is the server's error page;
+/// after any other failure it is empty. <see cref="Dispose"/> cancels a transfer still running; the request is then
+/// never done and runs no callback.
+/// </para>
+/// </summary>
+public sealed class WebRequest : AsyncOperation, IDisposable
+{
+    private readonly World world;
+    private readonly WebLocation location;
+    // Cancelled by Dispose. Not disposed itself: the transfer may still be reading its token, and a source without
+    // a timer holds nothing that needs releasing.
+    private readonly CancellationTokenSource cancel = new();
+    private readonly Action refreshProgress;
+    private long receivedBytes;
+    private long expectedBytes = -1;
+    private int progressQueued;
+    private byte[]? body;
+    private string? text;
+    private bool disposed;
+
+    private WebRequest(World world, string url, WebLocation location, TimeSpan? timeout)
+    {
+        this.world = world;
+        this.location = location;
+        Url = url;
+        Timeout = timeout;
+        refreshProgress = RefreshProgress;
+    }
+
+    /// <summary>The location as it was given.</summary>
+    public string Url { get; }
+
+    /// <summary>The most the whole transfer may take; null for no limit (connecting still gives up after 15 s).</summary>
+    public TimeSpan? Timeout { get; }
+
+    /// <summary>The HTTP status once done; 0 for files and when no response arrived.</summary>
+    public int StatusCode { get; private set; }
+
+    /// <summary>Body bytes received so far (read on the main thread, it may run ahead of <see cref="AsyncOperation.Progress"/>).</summary>
+    public long ReceivedBytes => body?.Length ?? Volatile.Read(ref receivedBytes);
+
+    /// <summary>The body's announced length; −1 while unknown (before the answer, or when the server names none).</summary>
+    public long ContentLength => Volatile.Read(ref expectedBytes);
+
+    /// <summary>The body; empty until done. The array is the request's own: read it, do not change it.</summary>
+    public byte[] Bytes
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return body ?? [];
+        }
+    }
+
+    // TODO(assets): decoding the body as an asset bundle belongs here, beside Bytes, once src/Platform/Assets has
+    // the bundle type: `public AssetBundle? AssetBundle` decoded from Bytes on first read and kept, null before done,
+    // after an error, or when the body is not a bundle (that failure logged). Until then callers decode Bytes.
+
+    /// <summary>The body as text (UTF-8 unless a byte-order mark says otherwise; the mark is dropped); empty until done.</summary>
+    public string Text
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (body is null) return string.Empty;
+            return text ??= WebText.Decode(body);
+        }
+    }
+
+    /// <summary>Null until done and after success; otherwise what failed.</summary>
+    public string? Error { get; private set; }
+
+    public bool IsDisposed => disposed;
+
+    /// <summary>
+    /// Starts a GET of <paramref name="url"/> in the current world. Throws <see cref="ArgumentException"/> when
+    /// <paramref name="url"/> names no location a request can read (empty, relative, another scheme); every other
+    /// failure is reported through <see cref="Error"/>.
+    /// </summary>
+    public static WebRequest Get(string url, TimeSpan? timeout = null)
+    {
+        var location = WebLocation.Parse(url);
+        if (timeout is { } limit && limit != System.Threading.Timeout.InfiniteTimeSpan && (limit <= TimeSpan.Zero || limit.TotalMilliseconds > int.MaxValue))
+        {
+            throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "A time-out must be positive and under 24 days (or null for none).");
+        }
+        var request = new WebRequest(World.Current, url, location, timeout == System.Threading.Timeout.InfiniteTimeSpan ? null : timeout);
+        var token = request.cancel.Token;
+        _ = Task.Run(() => request.TransferAsync(token), CancellationToken.None);
+        return request;
+    }
+
+    /// <summary>
+    /// Sends a GET of an http or https URL and waits on the calling thread for the whole answer, at most
+    /// <paramref name="timeout"/>. Every failure, the time-out included, comes back as <see cref="WebRequestResult.Error"/>.
+    /// </summary>
+    public static WebRequestResult GetBlocking(string url, TimeSpan timeout)
+    {
+        var location = WebLocation.Parse(url);
+        if (location.IsFile) throw new ArgumentException($"A blocking GET needs an http or https URL, not \"{url}\".", nameof(url));
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(timeout, TimeSpan.Zero);
+        return HttpTransport.GetBlocking(location, timeout);
+    }
+
+    /// <summary>Releases the body; cancels the transfer if it still runs. Safe to call more than once.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        body = null;
+        text = null;
+        cancel.Cancel();
+    }
+
+    /// <summary>Runs on the thread pool; never throws, so no task exception is ever left unobserved.</summary>
+    private async Task TransferAsync(CancellationToken disposedToken)
+    {
+        using var deadline = Timeout is { } limit ? new CancellationTokenSource(limit) : null;
+        using var linked = deadline is null ? null : CancellationTokenSource.CreateLinkedTokenSource(disposedToken, deadline.Token);
+        var token = linked?.Token ?? disposedToken;
+        TransferOutcome outcome;
+        try
+        {
+            outcome = location.FilePath is { } path
+                ? FileTransport.Read(path, ReportProgress, token)
+                : await HttpTransport.GetAsync(location.HttpUri!, ReportProgress, token).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            // Nobody is waiting for a disposed request.
+            if (disposedToken.IsCancellationRequested) return;
+            outcome = deadline?.IsCancellationRequested == true
+                ? TransferOutcome.Failed(WebErrors.TimedOut(Timeout!.Value))
+                : TransferOutcome.Failed(WebErrors.Describe(e, location));
+        }
+        if (disposedToken.IsCancellationRequested) return;
+        world.Post(() => Complete(outcome));
+    }
+
+    /// <summary>On the transfer's thread: records the counts and asks the main thread to refresh, once per frame at most.</summary>
+    private void ReportProgress(long received, long expected)
+    {
+        Volatile.Write(ref expectedBytes, expected);
+        Volatile.Write(ref receivedBytes, received);
+        if (Interlocked.Exchange(ref progressQueued, 1) == 0) world.Post(refreshProgress);
+    }
+
+    private void RefreshProgress()
+    {
+        Volatile.Write(ref progressQueued, 0);
+        if (disposed || IsDone) return;
+        var expected = Volatile.Read(ref expectedBytes);
+        var received = Volatile.Read(ref receivedBytes);
+        if (expected > 0) Progress = (float)Math.Min(1.0, (double)received / expected);
+    }
+
+    private void Complete(TransferOutcome outcome)
+    {
+        if (disposed) return;
+        StatusCode = outcome.Status;
+        body = outcome.Body;
+        Error = outcome.Error;
+        Finish();
+    }
+}

@@ -1,0 +1,230 @@
+using System.Collections;
+using System.Net.Sockets;
+using System.Text;
+using Tidewharf.Platform.Core;
+using Tidewharf.Platform.Net;
+
+namespace Tidewharf.Platform.Tests.Net;
+
+public sealed class WebRequestTests : ServedFolderFixture
+{
+    private const string Sample = "Garage \u00e9tat \u8f66\u884c \u2713\nline two";
+
+    public static TheoryData<string, string> Locations => new()
+    {
+        { "http", "utf8-bom" },
+        { "http", "utf8" },
+        { "file-url", "utf8-bom" },
+        { "plain-path", "utf8-bom" },
+        { "plain-path", "utf16le-bom" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Locations))]
+    public void A_successful_fetch_gives_the_whole_body_as_bytes_and_text(string form, string encoding)
+    {
+        byte[] content = encoding switch
+        {
+            "utf8-bom" => [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(Sample)],
+            "utf8" => Encoding.UTF8.GetBytes(Sample),
+            _ => [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(Sample)],
+        };
+        var path = Write("hotupdate/res/notes file.txt", content);
+        var url = form switch
+        {
+            "http" => UrlOf("hotupdate/res/notes%20file.txt"),
+            "file-url" => "file://" + path,
+            _ => path,
+        };
+
+        using var request = WebRequest.Get(url);
+        StepUntilDone(request);
+
+        Assert.Null(request.Error);
+        Assert.Equal(content, request.Bytes);
+        Assert.Equal(Sample, request.Text);
+        Assert.Equal(1f, request.Progress);
+        Assert.Equal(form == "http" ? 200 : 0, request.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("not-found", "HTTP 404")]
+    [InlineData("failing-path", "HTTP 503")]
+    [InlineData("refused", "connection refused")]
+    [InlineData("cut-short", "cut short: 1000 of 100000 bytes")]
+    [InlineData("timed-out", "timed out after 200 ms")]
+    [InlineData("missing-file-url", "does not exist")]
+    [InlineData("missing-plain-path", "does not exist")]
+    [InlineData("folder-as-file", "Cannot read")]
+    public void A_failed_fetch_is_done_with_an_error_text(string failure, string expectedFragment)
+    {
+        Write("data.bin", Pattern(100_000));
+        TimeSpan? timeout = null;
+        string url;
+        switch (failure)
+        {
+            case "not-found":
+                url = UrlOf("no/such.bin");
+                break;
+            case "failing-path":
+                Server.Faults.FailPath("/data.bin", 503);
+                url = UrlOf("data.bin");
+                break;
+            case "refused":
+                url = $"http://127.0.0.1:{UnusedPort()}/data.bin";
+                break;
+            case "cut-short":
+                Server.Faults.CutBodyAfter(1000, "/data.bin");
+                url = UrlOf("data.bin");
+                break;
+            case "timed-out":
+                Server.Faults.HoldNextResponse(TimeSpan.FromSeconds(10));
+                timeout = TimeSpan.FromMilliseconds(200);
+                url = UrlOf("data.bin");
+                break;
+            case "missing-file-url":
+                url = "file://" + Path.Combine(Served, "missing.bin");
+                break;
+            case "missing-plain-path":
+                url = Path.Combine(Served, "AssetBundles", "missing.assetbundle");
+                break;
+            default:
+                url = Served;
+                break;
+        }
+
+        using var request = WebRequest.Get(url, timeout);
+        StepUntilDone(request);
+
+        Assert.NotNull(request.Error);
+        Assert.Contains(expectedFragment, request.Error, StringComparison.Ordinal);
+        if (failure is "not-found" or "failing-path") Assert.Equal(int.Parse(expectedFragment[5..], System.Globalization.CultureInfo.InvariantCulture), request.StatusCode);
+        else Assert.Empty(request.Bytes);
+    }
+
+    [Fact]
+    public void Progress_rises_monotonically_from_0_to_1_while_the_body_arrives()
+    {
+        var content = Pattern(2 * 1024 * 1024);
+        Write("big.bin", content);
+        Server.Faults.ChunkDelay = TimeSpan.FromMilliseconds(5);
+
+        using var request = WebRequest.Get(UrlOf("big.bin"));
+        var samples = new List<float> { request.Progress };
+        Assert.True(StepUntil(() =>
+        {
+            samples.Add(request.Progress);
+            return request.IsDone;
+        }), "The slowed download did not finish.");
+
+        Assert.Null(request.Error);
+        Assert.Equal(content, request.Bytes);
+        Assert.Equal(0f, samples[0]);
+        Assert.Equal(1f, samples[^1]);
+        Assert.All(samples.Zip(samples.Skip(1)), pair => Assert.True(pair.Second >= pair.First, $"Progress fell from {pair.First} to {pair.Second}."));
+        Assert.True(samples.Where(p => p is > 0f and < 1f).Distinct().Count() >= 3, $"Expected progress between 0 and 1 along the way, saw: {string.Join(", ", samples.Distinct())}");
+    }
+
+    [Fact]
+    public async Task Disposing_during_the_transfer_stops_it_without_a_callback_or_an_error()
+    {
+        const int length = 4 * 1024 * 1024;
+        Write("slow.bin", Pattern(length));
+        Server.Faults.ChunkDelay = TimeSpan.FromMilliseconds(20);
+        var unobserved = new List<Exception>();
+        void OnUnobserved(object? sender, UnobservedTaskExceptionEventArgs e) => unobserved.Add(e.Exception);
+        TaskScheduler.UnobservedTaskException += OnUnobserved;
+        try
+        {
+            var request = WebRequest.Get(UrlOf("slow.bin"));
+            var callbacks = 0;
+            request.Completed += _ => callbacks++;
+            Assert.True(StepUntil(() => request.Progress > 0f), "No part of the body arrived.");
+
+            request.Dispose();
+            var entry = LoggedRequest("/slow.bin");
+            Host.Step(30);
+
+            Assert.True(entry.Aborted, $"The server did not see the client go: {entry}");
+            Assert.True(entry.Bytes < length, $"The server sent the whole body: {entry}");
+            Assert.Equal(0, callbacks);
+            Assert.False(request.IsDone);
+            Assert.Null(request.Error);
+            Assert.Throws<ObjectDisposedException>(() => request.Bytes.Length);
+            Assert.DoesNotContain(Host.Log.Entries, e => e.Level == LogLevel.Error);
+
+            // A later request on the same shared client still works.
+            Server.Faults.Clear();
+            Write("after.txt", "ok"u8.ToArray());
+            using var after = WebRequest.Get(UrlOf("after.txt"));
+            StepUntilDone(after);
+            Assert.Equal("ok", after.Text);
+
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            await Task.Yield();
+            Assert.Empty(unobserved);
+        }
+        finally
+        {
+            TaskScheduler.UnobservedTaskException -= OnUnobserved;
+        }
+    }
+
+    [Fact]
+    public void A_request_finishes_only_in_a_frame_and_a_waiting_frame_task_resumes_then()
+    {
+        var content = Pattern(64 * 1024);
+        var path = Write("AssetBundles/ui/panel.assetbundle", content);
+        var mainThread = Environment.CurrentManagedThreadId;
+        var request = WebRequest.Get(path);
+        var completions = new List<int>();
+        request.Completed += _ => completions.Add(Environment.CurrentManagedThreadId);
+        var resumedInFrame = -1;
+        IEnumerator Waiter()
+        {
+            yield return request;
+            resumedInFrame = Time.FrameCount;
+        }
+        Host.World.StartFrameTask(Waiter());
+
+        // The file is read in the background, but without a frame nothing about the request changes.
+        var spins = 0;
+        while (request.ReceivedBytes < content.Length && spins++ < 5_000) Thread.Sleep(1);
+        Thread.Sleep(20);
+        Assert.Equal(content.Length, request.ReceivedBytes);
+        Assert.False(request.IsDone);
+        Assert.Equal(0f, request.Progress);
+        Assert.Empty(completions);
+
+        StepUntilDone(request);
+        var doneInFrame = Time.FrameCount;
+        Host.Step();
+
+        Assert.Equal([mainThread], completions);
+        Assert.Equal(doneInFrame, resumedInFrame);
+        Assert.Equal(content, request.Bytes);
+        request.Dispose();
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("relative/path.assetbundle")]
+    [InlineData("ftp://127.0.0.1/file.bin")]
+    [InlineData("file://relative/file.bin")]
+    [InlineData("http://")]
+    public void A_location_no_request_can_read_is_refused_at_once(string url)
+    {
+        Assert.Throws<ArgumentException>(() => WebRequest.Get(url));
+    }
+
+    private static int UnusedPort()
+    {
+        var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
