@@ -45,6 +45,13 @@ public abstract class EngineObject
         World.Current.DestroyNow(value!);
     }
 
+    /// <summary>Makes a deep copy of a template, as a root of the active scene or under <paramref name="parent"/>.</summary>
+    public static SceneObject Instantiate(Assets.Templates.AssetTemplate template, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        return template.Instantiate(parent);
+    }
+
     /// <summary>Keeps the object's root scene object (and everything under it) alive across scene loads.</summary>
     public static void DontDestroyOnLoad(EngineObject? value)
     {

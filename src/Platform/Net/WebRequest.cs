@@ -32,6 +32,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     private int progressQueued;
     private byte[]? body;
     private string? text;
+    private Assets.AssetBundle? bundle;
+    private bool bundleFailed;
     private bool disposed;
 
     private WebRequest(World world, string url, WebLocation location, TimeSpan? timeout)
@@ -68,9 +70,28 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
     }
 
-    // TODO(assets): decoding the body as an asset bundle belongs here, beside Bytes, once src/Platform/Assets has
-    // the bundle type: `public AssetBundle? AssetBundle` decoded from Bytes on first read and kept, null before done,
-    // after an error, or when the body is not a bundle (that failure logged). Until then callers decode Bytes.
+    /// <summary>
+    /// The body decoded as an asset bundle on first read and kept; null before the request is done, after an error,
+    /// or when the body is not a valid bundle (that failure is logged once, with the reason).
+    /// </summary>
+    public Assets.AssetBundle? AssetBundle
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (bundle is not null || bundleFailed || body is null || Error is not null) return bundle;
+            try
+            {
+                bundle = Assets.AssetBundle.Decode(body, BundleName());
+            }
+            catch (Assets.AssetBundleFormatException e)
+            {
+                bundleFailed = true;
+                Log.Error($"{Url} is not a usable asset bundle: {e.Message}");
+            }
+            return bundle;
+        }
+    }
 
     /// <summary>The body as text (UTF-8 unless a byte-order mark says otherwise; the mark is dropped); empty until done.</summary>
     public string Text
@@ -177,5 +198,13 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         body = outcome.Body;
         Error = outcome.Error;
         Finish();
+    }
+
+    private string BundleName()
+    {
+        var path = Url.Replace('\\', '/');
+        var query = path.IndexOfAny(['?', '#']);
+        if (query >= 0) path = path[..query];
+        return path[(path.LastIndexOf('/') + 1)..];
     }
 }

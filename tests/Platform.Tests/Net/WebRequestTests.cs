@@ -19,6 +19,27 @@ public sealed class WebRequestTests : ServedFolderFixture
         { "plain-path", "utf16le-bom" },
     };
 
+    [Fact]
+    public void A_fetched_bundle_decodes_from_the_body_and_a_body_that_is_not_one_gives_null_with_a_log_line()
+    {
+        var writer = new Platform.Assets.AssetBundleWriter();
+        writer.AddText("Assets/AssetsPackage/Texts/Hello.txt", "hello");
+        Write("hotupdate/res/texts.assetbundle", writer.ToArray());
+        Write("hotupdate/res/broken.assetbundle", Pattern(300));
+
+        using var good = WebRequest.Get(UrlOf("hotupdate/res/texts.assetbundle"));
+        using var broken = WebRequest.Get(UrlOf("hotupdate/res/broken.assetbundle"));
+        Assert.Null(good.AssetBundle);
+        StepUntilDone(good);
+        StepUntilDone(broken);
+
+        Assert.Equal("hello", good.AssetBundle!.LoadAsset<Platform.Assets.TextAsset>("Assets/AssetsPackage/Texts/Hello.txt")!.Text);
+        Assert.Same(good.AssetBundle, good.AssetBundle);
+        Assert.Null(broken.AssetBundle);
+        Assert.Null(broken.AssetBundle);
+        Assert.Single(Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("broken.assetbundle", StringComparison.Ordinal));
+    }
+
     [Theory]
     [MemberData(nameof(Locations))]
     public void A_successful_fetch_gives_the_whole_body_as_bytes_and_text(string form, string encoding)

@@ -1,0 +1,99 @@
+using BenchmarkDotNet.Attributes;
+using Tidewharf.Platform.Assets;
+
+namespace Tidewharf.Benchmarks;
+
+/// <summary>
+/// A 10 MB bundle (eight 512×512 textures, a 12-second 16-bit WAV, 64 texts of 16 KB), decoded and every asset
+/// loaded, against reading the same file's bytes. "Decode" starts from bytes in memory; "read and decode" also
+/// reads the file, as a loader does. Goal: decoding within 2× of reading.
+/// </summary>
+[MemoryDiagnoser]
+public class BundleDecodeBenchmark
+{
+    private string path = string.Empty;
+    private byte[] bytes = [];
+
+    [Params(PayloadCodec.None, PayloadCodec.Lz4)]
+    public PayloadCodec Codec { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var random = new Random(7);
+        var writer = new AssetBundleWriter();
+        for (var t = 0; t < 8; t++)
+        {
+            var pixels = new byte[512 * 512 * 4];
+            for (var i = 0; i < pixels.Length; i += 4)
+            {
+                var x = i / 4 % 512;
+                var y = i / 4 / 512;
+                pixels[i] = (byte)(x / 2 + random.Next(8));
+                pixels[i + 1] = (byte)(y / 2 + random.Next(8));
+                pixels[i + 2] = (byte)((x + y + t * 32) / 4);
+                pixels[i + 3] = 255;
+            }
+            writer.AddTexture($"Assets/AssetsPackage/Textures/T{t}.png", new Texture(512, 512, pixels), Codec);
+        }
+        var samples = new byte[44100 * 12 * 2];
+        for (var i = 0; i < samples.Length / 2; i++)
+        {
+            var value = (short)(Math.Sin(i * 0.05) * 12000 + random.Next(-500, 500));
+            samples[i * 2] = (byte)value;
+            samples[i * 2 + 1] = (byte)(value >> 8);
+        }
+        writer.AddAudio("Assets/AssetsPackage/Sounds/Music.wav", Wav(samples), Codec);
+        var words = new[] { "wash", "paint", "tune", "repair", "checkout", "money", "worker", "car" };
+        for (var n = 0; n < 64; n++)
+        {
+            var text = new System.Text.StringBuilder();
+            while (text.Length < 16 * 1024) text.Append(n).Append(',').Append(words[random.Next(words.Length)]).Append(',').Append(random.Next(100000)).Append('\n');
+            writer.AddText($"Assets/AssetsPackage/Excels/Table{n}.csv", text.ToString(), Codec);
+        }
+        bytes = writer.ToArray();
+        path = Path.Combine(Path.GetTempPath(), $"tidewharf-bench-{Codec}.assetbundle");
+        File.WriteAllBytes(path, bytes);
+        Console.WriteLine($"// bundle: {bytes.Length / 1048576.0:F2} MB with {Codec}");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => File.Delete(path);
+
+    [Benchmark(Baseline = true)]
+    public int ReadFile() => File.ReadAllBytes(path).Length;
+
+    [Benchmark]
+    public int Decode() => DecodeAll(bytes);
+
+    [Benchmark]
+    public int ReadAndDecode() => DecodeAll(File.ReadAllBytes(path));
+
+    private static int DecodeAll(byte[] data)
+    {
+        var bundle = AssetBundle.Decode(data, "bench");
+        var count = bundle.LoadAllAssets().Length;
+        bundle.Unload(unloadAllLoadedObjects: false);
+        return count;
+    }
+
+    private static byte[] Wav(byte[] data)
+    {
+        var file = new MemoryStream();
+        var w = new BinaryWriter(file);
+        w.Write("RIFF"u8);
+        w.Write(36 + data.Length);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((ushort)1);
+        w.Write((ushort)1);
+        w.Write(44100);
+        w.Write(88200);
+        w.Write((ushort)2);
+        w.Write((ushort)16);
+        w.Write("data"u8);
+        w.Write(data.Length);
+        w.Write(data);
+        return file.ToArray();
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tidewharf.ContentBuilder;
+
+/// <summary>
+/// Input of <c>build</c>: the asset folder, the rules file, the streaming-assets folder to write, and optionally
+/// the script assembly, fixed version tags and a signing key.
+/// </summary>
+internal sealed record BuildOptions(string AssetRoot, string RulesFile, string OutputFolder, string? ScriptPath = null, string? ResVersion = null, string? SrcVersion = null, string? KeyFile = null);
