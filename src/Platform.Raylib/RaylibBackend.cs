@@ -13,6 +13,7 @@ namespace Tidewharf.Platform.Raylib;
 public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFrameSystem
 {
     private readonly SceneRenderer scene = new();
+    private RaylibAudioOutput? audio;
     private bool windowOpen;
 
     public string Name => "window";
@@ -36,6 +37,10 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
         if (world.Screen.SleepTimeout == SleepTimeout.NeverSleep) Log.Info("The desktop keeps its own screen-sleep setting; the never-sleep request has no effect in a window.");
 
         world.InputSource = new RaylibInputSource();
+        audio = RaylibAudioOutput.TryOpen(world);
+        var outputs = Audio.AudioOutputs.Of(world);
+        outputs.Current = audio is null ? Audio.SilentAudioOutput.Instance : audio;
+        Log.Info($"Audio output: {outputs.Current.Name}.");
         world.AddSystem(FrameStage.Rendering, this);
         try
         {
@@ -44,6 +49,7 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
         finally
         {
             world.RemoveSystem(FrameStage.Rendering, this);
+            outputs.Current = Audio.SilentAudioOutput.Instance;
         }
     }
 
@@ -56,6 +62,8 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
 
     public void Dispose()
     {
+        audio?.Dispose();
+        audio = null;
         if (!windowOpen) return;
         windowOpen = false;
         Rl.CloseWindow();
