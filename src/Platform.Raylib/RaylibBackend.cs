@@ -12,7 +12,9 @@ namespace Tidewharf.Platform.Raylib;
 /// </summary>
 public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFrameSystem
 {
-    private readonly SceneRenderer scene = new();
+    private SceneRenderer? scene;
+    private PrimitiveModels? models;
+    private TextureCache? textures;
     private RaylibAudioOutput? audio;
     private bool windowOpen;
 
@@ -36,6 +38,9 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
         Log.Info($"Window open: {options.Width}×{options.Height} \"{options.Title}\".");
         if (world.Screen.SleepTimeout == SleepTimeout.NeverSleep) Log.Info("The desktop keeps its own screen-sleep setting; the never-sleep request has no effect in a window.");
 
+        models = new PrimitiveModels();
+        textures = new TextureCache(world);
+        scene = new SceneRenderer(models, textures);
         world.InputSource = new RaylibInputSource();
         audio = RaylibAudioOutput.TryOpen(world);
         var outputs = Audio.AudioOutputs.Of(world);
@@ -56,7 +61,7 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
     /// <summary>The rendering stage: draws the frame inside the backend's drawing bracket.</summary>
     public void RunFrameStage(World world)
     {
-        scene.Draw(world);
+        scene!.Draw(world);
         if (options.ScreenshotPath is { } path && world.Time.FrameCount == options.ScreenshotFrame) Screenshot.Write(path);
     }
 
@@ -64,6 +69,10 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
     {
         audio?.Dispose();
         audio = null;
+        textures?.Dispose();
+        textures = null;
+        models?.Dispose();
+        models = null;
         if (!windowOpen) return;
         windowOpen = false;
         Rl.CloseWindow();

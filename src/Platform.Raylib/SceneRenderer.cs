@@ -11,8 +11,10 @@ namespace Tidewharf.Platform.Raylib;
 /// Draws every enabled camera's view, lowest depth first: the first camera clears to its background colour, then
 /// each camera draws the meshes and lines on the layers in its culling mask.
 /// </summary>
-internal sealed class SceneRenderer
+internal sealed class SceneRenderer(PrimitiveModels models, TextureCache textures)
 {
+    // The library's 1×1 white texture, which untextured meshes are drawn with.
+    private readonly Texture2D defaultTexture = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     private readonly List<Camera> cameras = [];
     private readonly Comparison<Camera> byDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
 
@@ -27,7 +29,7 @@ internal sealed class SceneRenderer
         foreach (var camera in cameras) DrawCamera(camera, renderList);
     }
 
-    private static void DrawCamera(Camera camera, RenderList renderList)
+    private void DrawCamera(Camera camera, RenderList renderList)
     {
         var transform = camera.Transform;
         var position = Convert.ToDrawSpace(transform.Position);
@@ -56,37 +58,18 @@ internal sealed class SceneRenderer
         Rl.EndMode3D();
     }
 
-    private static void DrawMesh(MeshRenderer mesh)
+    private void DrawMesh(MeshRenderer mesh)
     {
         var transform = mesh.Transform;
-        var color = Convert.ToColor(mesh.Color);
-        Rlgl.PushMatrix();
-        var position = Convert.ToDrawSpace(transform.Position);
-        Rlgl.Translatef(position.X, position.Y, position.Z);
-        var rotation = Convert.ToDrawSpace(transform.Rotation);
-        var (axis, degrees) = AxisAngle(rotation);
-        if (degrees != 0f) Rlgl.Rotatef(degrees, axis.X, axis.Y, axis.Z);
-        var scale = transform.LossyScale;
-        Rlgl.Scalef(scale.X, scale.Y, scale.Z);
-        switch (mesh.Shape)
+        ref var model = ref models[mesh.Shape];
+        var texture = mesh.Material is { MainTexture: { } main } && EngineObject.IsAlive(main) ? textures.Get(main) : default;
+        unsafe
         {
-            case PrimitiveShape.Cube:
-                Rl.DrawCube(Vector3.Zero, 1f, 1f, 1f, color);
-                break;
-            case PrimitiveShape.Plane:
-                Rl.DrawPlane(Vector3.Zero, new Vector2(10f, 10f), color);
-                break;
-            case PrimitiveShape.Quad:
-                Rl.DrawCube(Vector3.Zero, 1f, 1f, 0.0001f, color);
-                break;
-            case PrimitiveShape.Sphere:
-                Rl.DrawSphereEx(Vector3.Zero, 0.5f, 16, 16, color);
-                break;
-            case PrimitiveShape.Cylinder:
-                Rl.DrawCylinder(new Vector3(0f, -1f, 0f), 0.5f, 0.5f, 2f, 24, color);
-                break;
+            // One model per shape is shared: its texture slot is set for each draw (an id of 0 draws untextured).
+            model.Materials[0].Maps[(int)MaterialMapIndex.Albedo].Texture = texture.Id == 0 ? defaultTexture : texture;
         }
-        Rlgl.PopMatrix();
+        var (axis, degrees) = AxisAngle(Convert.ToDrawSpace(transform.Rotation));
+        Rl.DrawModelEx(model, Convert.ToDrawSpace(transform.Position), axis, degrees, transform.LossyScale, Convert.ToColor(mesh.EffectiveColor));
     }
 
     private static void DrawLine(LineRenderer line)

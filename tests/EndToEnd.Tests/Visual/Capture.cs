@@ -58,6 +58,15 @@ public sealed class Capture : IDisposable
             $"{what}: pixel ({x}, {y}) is {Show(actual)}, expected {Show(expected)} ± {tolerance}");
     }
 
+    /// <summary>The pixel at a screen point passes <paramref name="test"/> (for shaded surfaces, where only the hue is fixed).</summary>
+    public void AssertPixel(Vector3 screenPoint, Func<Color, bool> test, string expected, string what)
+    {
+        var actual = At(screenPoint);
+        var x = (int)MathF.Round(screenPoint.X);
+        var y = (int)MathF.Round(screenPoint.Y);
+        Record(new Rectangle(x - 3, Height - 1 - y - 3, 7, 7), test(actual), $"{what}: pixel ({x}, {y}) is {Show(actual)}, expected {expected}");
+    }
+
     /// <summary>At least <paramref name="fraction"/> of the pixels in a screen rectangle (bottom-left origin) pass <paramref name="test"/>.</summary>
     public void AssertShare(int left, int bottom, int width, int height, Func<Color, bool> test, double fraction, string what)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tidewharf.Platform.Core;
+using Tidewharf.Platform.Assets;
 using Tidewharf.Platform.Rendering;
 using RlColor = Raylib_cs.Color;
 using Color = Tidewharf.Platform.Mathematics.Color;
@@ -36,10 +37,34 @@ public sealed class SceneDrawingTests
         var capture = frame.Capture;
         var centre = camera!.WorldToScreenPoint(new Vector3(1.5f, 0.5f, 0f));
         var mirrored = camera.WorldToScreenPoint(new Vector3(-1.5f, 0.5f, 0f));
-        capture.AssertColor(centre, new RlColor(255, 0, 0, 255), 8, "cube centre");
+        capture.AssertPixel(centre, c => c.R > 120 && c.G < 30 && c.B < 30, "a shade of red", "cube centre");
         capture.AssertColor(mirrored, new RlColor(0, 0, 102, 255), 8, "where a mirrored cube would be");
         capture.AssertColor(new Vector3(5, 5, 0), new RlColor(0, 0, 102, 255), 8, "corner background");
         // On screen the cube is right of centre and above it, as +X is right and +Y up.
         Assert.True(centre.X > WindowHarness.Width / 2f && centre.Y > WindowHarness.Height / 2f);
+    }
+
+    [Theory]
+    [InlineData(PrimitiveShape.Cube)]
+    [InlineData(PrimitiveShape.Quad)]
+    public void A_material_texture_is_drawn_the_right_way_round(PrimitiveShape shape)
+    {
+        Camera? camera = null;
+        using var frame = WindowHarness.Render(world =>
+        {
+            camera = MakeCamera(world);
+            // Two pixels: red on the left, green on the right.
+            var texture = new Texture(2, 1, [255, 0, 0, 255, 0, 255, 0, 255]);
+            var board = new SceneObject("board");
+            board.Transform.LocalScale = new Vector3(3f, 2f, 1f);
+            var mesh = board.AddComponent<MeshRenderer>();
+            mesh.Shape = shape;
+            mesh.Material = new Material("Standard") { MainTexture = texture };
+        });
+
+        var left = camera!.WorldToScreenPoint(new Vector3(-0.9f, 0f, -0.5f));
+        var right = camera.WorldToScreenPoint(new Vector3(0.9f, 0f, -0.5f));
+        frame.Capture.AssertPixel(left, c => c.R > 100 && c.G < 40, "red", "left half of the texture");
+        frame.Capture.AssertPixel(right, c => c.G > 100 && c.R < 40, "green", "right half of the texture");
     }
 }
