@@ -12,7 +12,7 @@ public sealed class LauncherProcessTests : IDisposable
         if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
     }
 
-    private static (int ExitCode, string Output, string Errors) RunLauncher(bool withDisplay, params string[] args)
+    internal static (int ExitCode, string Output, string Errors) RunLauncher(bool withDisplay, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(RepositoryPaths.LauncherDll);
