@@ -1,6 +1,6 @@
 namespace Tidewharf.Platform.Assets;
 
-/// <summary>A rectangle in texture pixels: x from the left edge, y from the top edge.</summary>
+/// <summary>A rectangle in texture pixels: x from the left edge, y from the bottom edge.</summary>
 public readonly record struct PixelRect(float X, float Y, float Width, float Height)
 {
     public float XMax => X + Width;

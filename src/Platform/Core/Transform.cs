@@ -92,6 +92,9 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Counts changes of placement (own or inherited are not tracked); renderers and caches compare it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped whenever any transform changes parent or sibling order; caches of draw order compare it.</summary>
+    internal static int HierarchyEpoch { get; private set; }
+
     internal Transform? ParentTransform { get; private set; }
 
     public Transform GetChild(int index)
@@ -108,6 +111,7 @@ public class Transform : Component, IEnumerable<Transform>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (ReferenceEquals(parent, ParentTransform)) return;
+        HierarchyEpoch++;
         if (parent is not null)
         {
             if (!IsAlive(parent)) throw new ArgumentException("The new parent is destroyed.", nameof(parent));
@@ -142,6 +146,7 @@ public class Transform : Component, IEnumerable<Transform>
         {
             OnPlacementChanged();
         }
+        OnParentChanged(worldPositionStays);
         sceneObject.UpdateActiveInHierarchy();
     }
 
@@ -154,6 +159,7 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>Moves this transform to <paramref name="index"/> among its siblings (clamped to the valid range).</summary>
     public void SetSiblingIndex(int index)
     {
+        HierarchyEpoch++;
         if (ParentTransform is null)
         {
             SceneObject.Scene.InsertRoot(index, SceneObject);
@@ -278,9 +284,16 @@ public class Transform : Component, IEnumerable<Transform>
         }
         ParentTransform.children.Remove(this);
         ParentTransform = null;
+        HierarchyEpoch++;
     }
 
-    private void OnPlacementChanged() => Version++;
+    /// <summary>Runs after <see cref="SetParent"/> moved this transform under a new parent; derived transforms re-derive their own values.</summary>
+    private protected virtual void OnParentChanged(bool worldPositionStays)
+    {
+    }
+
+    /// <summary>Records a change of placement; derived transforms call it when their own geometry changes and extend it to tell their caches.</summary>
+    private protected virtual void OnPlacementChanged() => Version++;
 
     private static float Divide(float value, float by) => by == 0f ? 0f : value / by;
 

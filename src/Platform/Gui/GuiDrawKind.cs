@@ -1,0 +1,11 @@
+namespace Tidewharf.Platform.Gui;
+
+public enum GuiDrawKind
+{
+    Label,
+    Button,
+    Box,
+    Window,
+    ScrollTrack,
+    ScrollThumb,
+}

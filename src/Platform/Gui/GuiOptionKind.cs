@@ -1,0 +1,10 @@
+namespace Tidewharf.Platform.Gui;
+
+public enum GuiOptionKind
+{
+    Width,
+    Height,
+    MinWidth,
+    MinHeight,
+    ExpandWidth,
+}

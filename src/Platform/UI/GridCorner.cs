@@ -1,0 +1,10 @@
+namespace Tidewharf.Platform.UI;
+
+/// <summary>The corner of a grid the first child goes in.</summary>
+public enum GridCorner
+{
+    UpperLeft,
+    UpperRight,
+    LowerLeft,
+    LowerRight,
+}

@@ -1,0 +1,7 @@
+namespace Tidewharf.Platform.UI;
+
+public enum RectTransformAxis
+{
+    Horizontal,
+    Vertical,
+}

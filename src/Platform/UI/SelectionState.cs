@@ -1,0 +1,9 @@
+namespace Tidewharf.Platform.UI;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}

@@ -1,0 +1,42 @@
+using Tidewharf.Platform.Core;
+
+namespace Tidewharf.Platform.UI;
+
+/// <summary>
+/// A widget event with one argument (a slider's float, a text input's string, a scroll view's 2-vector, a toggle's
+/// bool). Listeners run in the order they were added; adding or removing listeners while the event runs takes effect
+/// from the next invocation. A listener that throws is logged and the others still run.
+/// </summary>
+public sealed class UIEvent<T>
+{
+    private Action<T>[] listeners = [];
+
+    public int ListenerCount => listeners.Length;
+
+    public void AddListener(Action<T> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        listeners = [.. listeners, listener];
+    }
+
+    /// <summary>Removes the last-added occurrence of <paramref name="listener"/>; nothing when it is not there.</summary>
+    public void RemoveListener(Action<T>? listener)
+    {
+        if (listener is null) return;
+        var index = Array.LastIndexOf(listeners, listener);
+        if (index < 0) return;
+        listeners = [.. listeners.AsSpan(0, index), .. listeners.AsSpan(index + 1)];
+    }
+
+    public void RemoveAllListeners() => listeners = [];
+
+    public void Invoke(T value)
+    {
+        var snapshot = listeners;
+        foreach (var listener in snapshot)
+        {
+            try { listener(value); }
+            catch (Exception e) { Log.Exception(e, "A listener of an interface event threw"); }
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Tidewharf.Platform.Mathematics;
+using Tidewharf.Platform.Tests.Core;
+using Tidewharf.Platform.UI;
+
+namespace Tidewharf.Platform.Tests.UI;
+
+public sealed class TextLabelTests : HostFixture
+{
+    private static string Describe(IEnumerable<TextRun> runs) =>
+        string.Join(" | ", runs.Select(r => $"{r.Text}{(r.Style.HasFlag(FontStyle.Bold) ? " b" : "")}{(r.Style.HasFlag(FontStyle.Italic) ? " i" : "")}{(r.Color == Color.White ? "" : " #" + r.Color.ToHtmlRGBA()[..6])}{(r.Size == 10 ? "" : " " + r.Size)}"));
+
+    [Theory]
+    [InlineData("plain", "plain")]
+    [InlineData("a <b>bold</b> word", "a  | bold b |  word")]
+    [InlineData("<b><i>both</i></b>", "both b i")]
+    [InlineData("<color=#ff0000>red</color> and <size=20>big</size>", "red #FF0000 |  and  | big 20")]
+    [InlineData("<color=yellow>named</color>", "named #FFFF00")]
+    [InlineData("<b>never closed", "<b>never closed")]
+    [InlineData("closed </b> without opening", "closed </b> without opening")]
+    [InlineData("<b><i>crossed</b></i>", "<b> | crossed</b> i")]      // </b> closes out of order: <b> and </b> are text
+    [InlineData("<color=#zzz>bad colour</color>", "<color=#zzz>bad colour</color>")]
+    [InlineData("<size=-4>bad size</size>", "<size=-4>bad size</size>")]
+    [InlineData("1 < 2 and 3 > 2 <u>x</u>", "1 < 2 and 3 > 2 <u>x</u>")]
+    [InlineData("dangling <", "dangling <")]
+    public void Rich_text_tags_style_their_runs_and_broken_tags_show_as_typed(string text, string expected)
+    {
+        var runs = new List<TextRun>();
+        RichText.Parse(text, FontStyle.Normal, Color.White, 10, runs);
+        Assert.Equal(expected, Describe(runs));
+    }
+
+    private static TextLabel MakeLabel(string text, float width = 100, float height = 100, int size = 10)
+    {
+        var rect = RectTransform.Create("label");
+        rect.SizeDelta = new Vector2(width, height);
+        var label = rect.SceneObject.AddComponent<TextLabel>();
+        label.FontSize = size;
+        label.Text = text;
+        return label;
+    }
+
+    // With the default metrics a narrow character is half the size wide, a wide one the whole size; lines are 1.25 × size.
+    [Theory]
+    [InlineData("abcd", 100f, 20f, 12.5f)]
+    [InlineData("ab\ncdef", 100f, 20f, 25f)]
+    [InlineData("aaaa bbbb cccc", 50f, 70f, 25f)]       // wraps after "aaaa bbbb " (45 wide) at 50
+    [InlineData("aaaaaaaaaaaa", 25f, 60f, 37.5f)]       // one long word breaks where it must: 5, 5, 2
+    [InlineData("汽车服务中心", 35f, 60f, 25f)]            // wide characters break between each other: 3 + 3
+    [InlineData("<size=20>a</size>b", 100f, 15f, 25f)]  // a line is as tall as its largest run
+    [InlineData("", 100f, 0f, 0f)]
+    public void Preferred_sizes_come_from_the_font_metrics_and_wrapping(string text, float width, float preferredWidth, float preferredHeight)
+    {
+        var label = MakeLabel(text, width);
+        Assert.Equal(preferredWidth, label.PreferredWidth, 3);
+        Assert.Equal(preferredHeight, label.PreferredHeight, 3);
+    }
+
+    [Fact]
+    public void Wrapped_lines_keep_their_words_and_drop_trailing_spaces_from_their_width()
+    {
+        var label = MakeLabel("aaaa bbbb cccc", 50);
+        Assert.Equal(["aaaa bbbb ", "cccc"], label.Layout.Lines.Select(l => string.Concat(l.Runs.Select(r => r.Text))));
+        Assert.Equal([45f, 20f], label.Layout.Lines.Select(l => l.Width));
+
+        label.WrapText = false;
+        Assert.Single(label.Layout.Lines);
+    }
+
+    [Theory]
+    [InlineData(TextAlignment.UpperLeft, -50f, 50f)]
+    [InlineData(TextAlignment.MiddleCenter, -10f, 12.5f)]   // 20 wide, two lines of 12.5 in a 100 × 100 rectangle
+    [InlineData(TextAlignment.LowerRight, 30f, -25f)]
+    public void Alignment_places_the_lines_in_the_rectangle(TextAlignment alignment, float left, float top)
+    {
+        var label = MakeLabel("abcd\nabcd");
+        label.Alignment = alignment;
+        Assert.Equal(new Vector2(left, top), label.GetLineOrigin(0));
+        Assert.Equal(new Vector2(left, top - 12.5f), label.GetLineOrigin(1));
+    }
+
+    [Fact]
+    public void Broken_settings_give_an_empty_but_working_label()
+    {
+        var label = MakeLabel("text", width: -40, size: -3);
+        label.Text = null!;
+        label.LineSpacing = float.NaN;
+        Assert.Equal(string.Empty, label.Text);
+        Assert.Equal(0, label.FontSize);
+        Assert.Equal(1f, label.LineSpacing);
+        Assert.Equal(0f, label.PreferredHeight);
+        label.Text = "<color=#12>x";
+        Assert.Equal(0f, label.PreferredWidth);
+        Assert.Equal("<color=#12>x", Assert.Single(label.Runs).Text);
+    }
+
+    [Fact]
+    public void A_font_that_measures_itself_is_used_instead_of_the_default_metrics()
+    {
+        var label = MakeLabel("abc");
+        label.Font = new WideFont();
+        Assert.Equal(30f, label.PreferredWidth);
+        Assert.Equal(7f, label.PreferredHeight);
+    }
+
+    private sealed class WideFont : IFontMetrics
+    {
+        public float GetAdvance(char character, int fontSize, FontStyle style) => fontSize;
+
+        public float GetLineHeight(int fontSize) => 7f;
+    }
+}
