@@ -6,13 +6,20 @@ namespace Tidewharf.Platform.Raylib;
 
 /// <summary>
 /// The window backend: opens a native window, feeds mouse, keyboard and touches to the world, draws each frame
-/// (cameras, then canvases, then the immediate GUI) in the rendering stage, paces frames to the application's target
+/// (cameras, then canvases, then the immediate GUI) in the rendering stage, plays sound through the device (or
+/// silently without one), paces frames to the application's target
 /// frame rate, and turns closing, focus and minimising into the application's quit, focus and pause events.
 /// Everything runs on the thread that calls <see cref="Run"/>.
 /// </summary>
 public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFrameSystem
 {
     private SceneRenderer? scene;
+    private CanvasRenderer? canvases;
+    private GuiRenderer? guiRenderer;
+    private Gui.GuiSystem? gui;
+    private FontSet? fonts;
+    private MaskShaders? masks;
+    private UI.IFontMetrics? previousMetrics;
     private PrimitiveModels? models;
     private TextureCache? textures;
     private RaylibAudioOutput? audio;
@@ -41,6 +48,14 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
         models = new PrimitiveModels();
         textures = new TextureCache(world);
         scene = new SceneRenderer(models, textures);
+        fonts = new FontSet();
+        masks = new MaskShaders();
+        canvases = new CanvasRenderer(textures, fonts, masks);
+        guiRenderer = new GuiRenderer(fonts);
+        previousMetrics = UI.TextLabel.DefaultFontMetrics;
+        UI.TextLabel.DefaultFontMetrics = new FontMetrics(fonts);
+        // The GUI's pass must run before this backend's drawing in the rendering stage: make sure it is registered first.
+        gui = Gui.GuiSystem.For(world);
         world.InputSource = new RaylibInputSource();
         audio = RaylibAudioOutput.TryOpen(world);
         var outputs = Audio.AudioOutputs.Of(world);
@@ -62,6 +77,8 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
     public void RunFrameStage(World world)
     {
         scene!.Draw(world);
+        canvases!.Draw(world);
+        guiRenderer!.Draw(gui!);
         if (options.ScreenshotPath is { } path && world.Time.FrameCount == options.ScreenshotFrame) Screenshot.Write(path);
     }
 
@@ -69,6 +86,12 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
     {
         audio?.Dispose();
         audio = null;
+        if (previousMetrics is not null) UI.TextLabel.DefaultFontMetrics = previousMetrics;
+        previousMetrics = null;
+        masks?.Dispose();
+        masks = null;
+        fonts?.Dispose();
+        fonts = null;
         textures?.Dispose();
         textures = null;
         models?.Dispose();

@@ -92,6 +92,8 @@ public sealed class Capture : IDisposable
     /// <summary>Deletes the screenshot; fails when nothing was checked on it.</summary>
     public void Dispose()
     {
+        // TIDEWHARF_KEEP_CAPTURES=1 keeps every capture in artifacts/visual, to look at what passed too.
+        if (Environment.GetEnvironmentVariable("TIDEWHARF_KEEP_CAPTURES") == "1" && !failed) WriteArtifacts();
         File.Delete(path);
         if (checks.Count == 0 && !failed) throw new InvalidOperationException($"The capture of {testName} was never checked.");
     }
