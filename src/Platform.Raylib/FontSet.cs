@@ -34,7 +34,7 @@ internal sealed class FontSet : IDisposable
 
     // Texts seen recently, split into runs per font, so drawing the same text again allocates nothing.
     private const int LayoutCacheLimit = 4096;
-    private readonly Dictionary<string, (string Text, GlyphAtlas? Font)[]> layouts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Run[]> layouts = new(StringComparer.Ordinal);
     private readonly GlyphAtlas? latin;
     private readonly GlyphAtlas? cjk;
 
@@ -55,7 +55,7 @@ internal sealed class FontSet : IDisposable
     public Vector2 Measure(string text, float size)
     {
         var width = 0f;
-        foreach (var (run, font) in Layout(text)) width += MeasureRun(run, font, size).X;
+        foreach (var run in Layout(text)) width += MeasureRun(run, size).X;
         return new Vector2(width, size);
     }
 
@@ -63,15 +63,11 @@ internal sealed class FontSet : IDisposable
     public void Draw(string text, Vector2 topLeft, float size, Color color)
     {
         var x = topLeft.X;
-        foreach (var (run, font) in Layout(text))
+        foreach (var run in Layout(text))
         {
-            if (font is null) Rl.DrawText(run, (int)x, (int)topLeft.Y, (int)size, color);
-            else
-            {
-                font.Ensure(run);
-                font.Draw(run, new Vector2(x, topLeft.Y), size, color);
-            }
-            x += MeasureRun(run, font, size).X;
+            if (run.Font is null) Rl.DrawText(run.Text, (int)x, (int)topLeft.Y, (int)size, color);
+            else run.Font.Draw(run.Utf8, new Vector2(x, topLeft.Y), size, color);
+            x += MeasureRun(run, size).X;
         }
     }
 
@@ -81,21 +77,30 @@ internal sealed class FontSet : IDisposable
         cjk?.Dispose();
     }
 
-    private static Vector2 MeasureRun(string run, GlyphAtlas? font, float size)
-    {
-        if (font is null) return new Vector2(Rl.MeasureText(run, (int)size), size);
-        font.Ensure(run);
-        return font.Measure(run, size);
-    }
+    private static Vector2 MeasureRun(Run run, float size) =>
+        run.Font is null ? new Vector2(Rl.MeasureText(run.Text, (int)size), size) : run.Font.Measure(run.Utf8, size);
 
-    private (string Text, GlyphAtlas? Font)[] Layout(string text)
+    private Run[] Layout(string text) => layouts.TryGetValue(text, out var runs) ? runs : AddLayout(text);
+
+    // Apart from the lookup: a lambda capturing the text would cost an allocation on every call, found or not.
+    private Run[] AddLayout(string text)
     {
-        if (layouts.TryGetValue(text, out var runs)) return runs;
         if (layouts.Count >= LayoutCacheLimit) layouts.Clear();
-        runs = [.. Runs(text).Select(r => (text.Substring(r.Start, r.Length), r.Font))];
-        foreach (var (run, font) in runs) font?.Ensure(run);
+        Run[] runs = [.. Runs(text).Select(r => new Run(text.Substring(r.Start, r.Length), r.Font))];
+        // The atlases take the new characters now, so drawing and measuring later never rebuild them.
+        foreach (var run in runs) run.Font?.Ensure(run.Text);
         layouts[text] = runs;
         return runs;
+    }
+
+    /// <summary>A piece of text drawn with one font, kept as null-terminated UTF-8 for the library's calls.</summary>
+    private sealed class Run(string text, GlyphAtlas? font)
+    {
+        public string Text { get; } = text;
+
+        public GlyphAtlas? Font { get; } = font;
+
+        public byte[] Utf8 { get; } = [.. System.Text.Encoding.UTF8.GetBytes(text), 0];
     }
 
     private IEnumerable<(int Start, int Length, GlyphAtlas? Font)> Runs(string text)

@@ -53,7 +53,17 @@ internal sealed class GlyphAtlas : IDisposable
 
     public Vector2 Measure(string text, float size) => Rl.MeasureTextEx(font, text, size, 0f);
 
-    public void Draw(string text, Vector2 topLeft, float size, Color color) => Rl.DrawTextEx(font, text, topLeft, size, 0f, color);
+    /// <summary>Measures null-terminated UTF-8 text without allocating.</summary>
+    public unsafe Vector2 Measure(byte[] utf8, float size)
+    {
+        fixed (byte* text = utf8) return Rl.MeasureTextEx(font, (sbyte*)text, size, 0f);
+    }
+
+    /// <summary>Draws null-terminated UTF-8 text without allocating.</summary>
+    public unsafe void Draw(byte[] utf8, Vector2 topLeft, float size, Color color)
+    {
+        fixed (byte* text = utf8) Rl.DrawTextEx(font, (sbyte*)text, topLeft, size, 0f, color);
+    }
 
     public void Dispose()
     {
