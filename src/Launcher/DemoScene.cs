@@ -32,6 +32,16 @@ internal static class DemoScene
             mesh.Color = colours[i];
             cube.AddComponent<Turner>().DegreesPerSecond = 30f + 25f * i;
         }
+
+        var sparks = new SceneObject("Sparks");
+        sparks.Transform.Position = new Vector3(0f, 1.2f, 0f);
+        var particles = sparks.AddComponent<Tidewharf.Platform.Particles.ParticleSystem>();
+        particles.RateOverTime = 40f;
+        particles.StartSpeed = 1.5f;
+        particles.StartSize = 0.08f;
+        particles.StartLifetime = 1.2f;
+        particles.GravityModifier = 0.3f;
+        particles.StartColor = new Color(1f, 0.85f, 0.4f);
     }
 
     /// <summary>Turns its object about the world's up axis.</summary>

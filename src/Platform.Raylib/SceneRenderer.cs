@@ -49,6 +49,12 @@ internal sealed class SceneRenderer(PrimitiveModels models, TextureCache texture
             var mesh = meshes[i];
             if ((camera.CullingMask & (1 << mesh.SceneObject.Layer)) != 0) DrawMesh(mesh);
         }
+        var systems = renderList.ParticleSystems;
+        for (var i = 0; i < systems.Count; i++)
+        {
+            var system = systems[i];
+            if ((camera.CullingMask & (1 << system.SceneObject.Layer)) != 0) DrawParticles(system, view);
+        }
         var lines = renderList.Lines;
         for (var i = 0; i < lines.Count; i++)
         {
@@ -70,6 +76,14 @@ internal sealed class SceneRenderer(PrimitiveModels models, TextureCache texture
         }
         var (axis, degrees) = AxisAngle(Convert.ToDrawSpace(transform.Rotation));
         Rl.DrawModelEx(model, Convert.ToDrawSpace(transform.Position), axis, degrees, transform.LossyScale, Convert.ToColor(mesh.EffectiveColor));
+    }
+
+    private void DrawParticles(Particles.ParticleSystem system, Camera3D view)
+    {
+        foreach (ref readonly var particle in system.LiveParticles)
+        {
+            Rl.DrawBillboard(view, defaultTexture, Convert.ToDrawSpace(system.GetWorldPosition(particle)), particle.Size, Convert.ToColor(particle.Color));
+        }
     }
 
     private static void DrawLine(LineRenderer line)

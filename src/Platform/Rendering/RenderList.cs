@@ -7,10 +7,13 @@ public sealed class RenderList
 {
     private readonly List<MeshRenderer> meshes = [];
     private readonly List<LineRenderer> lines = [];
+    private readonly List<Particles.ParticleSystem> particleSystems = [];
 
     public IReadOnlyList<MeshRenderer> Meshes => meshes;
 
     public IReadOnlyList<LineRenderer> Lines => lines;
+
+    public IReadOnlyList<Particles.ParticleSystem> ParticleSystems => particleSystems;
 
     public static RenderList Of(World world) => world.GetService<RenderList>();
 
@@ -21,4 +24,8 @@ public sealed class RenderList
     internal void Add(LineRenderer renderer) => lines.Add(renderer);
 
     internal void Remove(LineRenderer renderer) => lines.Remove(renderer);
+
+    internal void Add(Particles.ParticleSystem system) => particleSystems.Add(system);
+
+    internal void Remove(Particles.ParticleSystem system) => particleSystems.Remove(system);
 }

@@ -67,4 +67,27 @@ public sealed class SceneDrawingTests
         frame.Capture.AssertPixel(left, c => c.R > 100 && c.G < 40, "red", "left half of the texture");
         frame.Capture.AssertPixel(right, c => c.G > 100 && c.R < 40, "green", "right half of the texture");
     }
+
+    [Fact]
+    public void Particles_are_drawn_where_they_live()
+    {
+        Camera? camera = null;
+        using var frame = WindowHarness.Render(world =>
+        {
+            camera = MakeCamera(world);
+            var effect = new SceneObject("effect");
+            effect.Transform.Position = new Vector3(-1.5f, -0.5f, 0f);
+            var system = effect.AddComponent<Tidewharf.Platform.Particles.ParticleSystem>();
+            system.PlayOnStart = false;
+            system.StartSpeed = 0f;
+            system.ShapeRadius = 0f;
+            system.StartSize = 1f;
+            system.StartLifetime = 100f;
+            system.StartColor = Color.Yellow;
+            system.Emit(1);
+        });
+        var centre = camera!.WorldToScreenPoint(new Vector3(-1.5f, -0.5f, 0f));
+        frame.Capture.AssertPixel(centre, c => c.R > 200 && c.G > 200 && c.B < 60, "yellow", "the particle");
+        frame.Capture.AssertColor(camera.WorldToScreenPoint(new Vector3(1.5f, -0.5f, 0f)), new RlColor(0, 0, 102, 255), 8, "background where no particle is");
+    }
 }
