@@ -185,16 +185,8 @@ public static class RenderComparison
         Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x + width, top + height);
     }
 
-    private static RectTransform Place(RectTransform parent, float x, float y, float width, float height)
-    {
-        var rect = RectTransform.Create("element", parent);
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = Vector2.Zero;
-        rect.SizeDelta = new Vector2(width, height);
-        rect.AnchoredPosition = new Vector2(x, y);
-        return rect;
-    }
+    private static RectTransform Place(RectTransform parent, float x, float y, float width, float height) =>
+        RectTransform.Create("element", parent, new Tidewharf.Platform.Mathematics.Rect(x, y, width, height));
 
     private static Texture Checker()
     {

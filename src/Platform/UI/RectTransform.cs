@@ -36,6 +36,18 @@ public class RectTransform : Transform
         return rect;
     }
 
+    /// <summary>A rectangle transform anchored at its parent's bottom-left corner, covering <paramref name="area"/> in the parent's units from there.</summary>
+    public static RectTransform Create(string name, Transform parent, Rect area)
+    {
+        var rect = Create(name, parent);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(area.Width, area.Height);
+        rect.AnchoredPosition = new Vector2(area.X, area.Y);
+        return rect;
+    }
+
     public Vector2 AnchorMin
     {
         get => anchorMin;

@@ -22,16 +22,8 @@ public sealed class InterfaceDrawingTests
         return rect;
     }
 
-    private static RectTransform Place(string name, Transform parent, float x, float y, float width, float height)
-    {
-        var rect = RectTransform.Create(name, parent);
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = Vector2.Zero;
-        rect.SizeDelta = new Vector2(width, height);
-        rect.AnchoredPosition = new Vector2(x, y);
-        return rect;
-    }
+    private static RectTransform Place(string name, Transform parent, float x, float y, float width, float height) =>
+        RectTransform.Create(name, parent, new Platform.Mathematics.Rect(x, y, width, height));
 
     private static bool IsBackground(Raylib_cs.Color c) => c.R < 20 && c.G < 20 && c.B is > 80 and < 125;
 

@@ -29,16 +29,8 @@ public abstract class UiFixture : HostFixture
     }
 
     /// <summary>A rectangle anchored at its parent's bottom-left corner covering x, y, width, height of the parent.</summary>
-    protected static RectTransform Place(string name, Transform parent, float x, float y, float width, float height)
-    {
-        var rect = RectTransform.Create(name, parent);
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = Vector2.Zero;
-        rect.SizeDelta = new Vector2(width, height);
-        rect.AnchoredPosition = new Vector2(x, y);
-        return rect;
-    }
+    protected static RectTransform Place(string name, Transform parent, float x, float y, float width, float height) =>
+        RectTransform.Create(name, parent, new Platform.Mathematics.Rect(x, y, width, height));
 
     protected static Image AddImage(string name, Transform parent, float x, float y, float width, float height) =>
         Place(name, parent, x, y, width, height).SceneObject.AddComponent<Image>();
