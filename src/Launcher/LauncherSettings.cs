@@ -13,7 +13,7 @@ public sealed class LauncherSettings
     public string DownloadUrl { get; set; } = "http://127.0.0.1:8000/";
 
     /// <summary>A server whose "Date" response header gives the network time.</summary>
-    public string TimeSourceUrl { get; set; } = "http://127.0.0.1:8000/";
+    public string TimeSourceUrl { get; set; } = "http://127.0.0.1:8000/hotupdate/res/res_version.bytes";
 
     /// <summary>The public key that signed script assemblies and file lists must verify against (a PEM file path or PEM text).</summary>
     public string SigningPublicKey { get; set; } = "";
