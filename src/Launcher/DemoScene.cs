@@ -2,6 +2,7 @@ using System.Numerics;
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Mathematics;
 using Tidewharf.Platform.Rendering;
+using Tidewharf.Platform.UI;
 
 namespace Tidewharf.Launcher;
 
@@ -42,6 +43,30 @@ internal static class DemoScene
         particles.StartLifetime = 1.2f;
         particles.GravityModifier = 0.3f;
         particles.StartColor = new Color(1f, 0.85f, 0.4f);
+
+        var canvas = RectTransform.Create("Canvas");
+        canvas.SceneObject.AddComponent<Canvas>();
+        var title = RectTransform.Create("Title", canvas, new Rect(24, 24, 700, 40)).SceneObject.AddComponent<TextLabel>();
+        title.Text = "Tidewharf <color=#ffd060>demo scene</color> 演示";
+        title.FontSize = 28;
+        title.Color = Color.White;
+        var track = RectTransform.Create("Bar", canvas, new Rect(24, 70, 320, 14)).SceneObject.AddComponent<Image>();
+        track.Color = new Color(1f, 1f, 1f, 0.15f);
+        var bar = RectTransform.Create("Fill", canvas, new Rect(24, 70, 320, 14)).SceneObject.AddComponent<Image>();
+        bar.Type = ImageType.Filled;
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.Color = new Color(0.3f, 0.8f, 0.4f);
+        bar.SceneObject.AddComponent<Filler>();
+    }
+
+    /// <summary>Fills its image over four seconds, again and again.</summary>
+    internal sealed class Filler : Behaviour
+    {
+        public override void OnTick()
+        {
+            var image = GetComponent<Image>()!;
+            image.FillAmount = (image.FillAmount + Time.DeltaTime / 4f) % 1f;
+        }
     }
 
     /// <summary>Turns its object about the world's up axis.</summary>
