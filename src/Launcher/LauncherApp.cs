@@ -59,6 +59,7 @@ public static class LauncherApp
             using var world = new World(application);
             using var preferences = PreferencesStore.Open(Path.Combine(dataDirectory, "prefs.db"));
             world.Preferences = preferences;
+            PublisherSdk.PublisherSdkClient.Install(new PublisherSdk.PublisherSdkClient(PublisherSdk.SdkProfileLoader.Load(settings.SdkProfile)));
             world.Screen.Width = settings.WindowWidth;
             world.Screen.Height = settings.WindowHeight;
 
