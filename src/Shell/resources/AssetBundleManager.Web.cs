@@ -1,0 +1,128 @@
+using Tidewharf.Platform.Core;
+
+namespace Tidewharf.Shell.Resources;
+
+/// <summary>The web side: request operations, the registry of requests in flight, the queue and its tick.</summary>
+public sealed partial class AssetBundleManager
+{
+    public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
+
+    /// <summary>Every requester from creation until it is finished, queued or running; each key once.</summary>
+    internal readonly Dictionary<string, ResourceWebRequester> webRequesting = new(StringComparer.Ordinal);
+
+    /// <summary>Created and not yet started, in request order.</summary>
+    internal readonly Queue<ResourceWebRequester> webRequesterQueue = new();
+
+    /// <summary>Started and not yet finished, in start order.</summary>
+    internal readonly List<ResourceWebRequester> prosessingWebRequester = [];
+
+    /// <summary>The update server's base URL, with a trailing slash; release paths are appended as they are.</summary>
+    public static string DownloadUrl { get; set; } = "http://127.0.0.1:8000/";
+
+    public ResourceWebRequester DownloadWebResourceAsync(string url) => Queue(url, url, true);
+
+    /// <summary><see cref="DownloadUrl"/> followed by <paramref name="filePath"/>, keyed by the path; null without a base URL.</summary>
+    public ResourceWebRequester? DownloadAssetFileAsync(string filePath)
+    {
+        if (string.IsNullOrEmpty(DownloadUrl))
+        {
+            Log.Error("You should set download url first!!!");
+            return null;
+        }
+        var url = DownloadUrl + filePath;
+        Log.Info(">>>>>" + url);
+        return Queue(filePath, url, true);
+    }
+
+    public ResourceWebRequester? DownloadAssetBundleAsync(string filePath) => DownloadAssetFileAsync(filePath);
+
+    /// <summary>A resource file from the persistent copy when there is one, else the package (or the package only).</summary>
+    public ResourceWebRequester RequestAssetFileAsync(string filePath, bool streamingAssetsOnly = false) =>
+        Queue(filePath, LocalUrl(filePath, streamingAssetsOnly, false), true);
+
+    /// <summary>As <see cref="RequestAssetFileAsync"/>, in the "Hotfix" folders.</summary>
+    public ResourceWebRequester RequestHotFileAsync(string filePath, bool streamingAssetsOnly = false) =>
+        Queue(filePath, LocalUrl(filePath, streamingAssetsOnly, true), true);
+
+    public ResourceWebRequester RequestAssetBundleAsync(string assetbundleName) =>
+        Queue(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName, false), true);
+
+    /// <summary>The requester registered under <paramref name="assetbundleName"/>, queued or running, or null.</summary>
+    public ResourceWebRequester? GetAssetBundleAsyncCreater(string assetbundleName) =>
+        webRequesting.TryGetValue(assetbundleName, out var creater) ? creater : null;
+
+    /// <summary>Queues a cacheable fetch and takes a reference for it, unless the bundle is cached or already in flight.</summary>
+    internal bool CreateAssetBundleAsync(string assetbundleName)
+    {
+        if (IsAssetBundleLoaded(assetbundleName) || webRequesting.ContainsKey(assetbundleName)) return false;
+        Queue(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName, false), false);
+        IncreaseReferenceCount(assetbundleName);
+        return true;
+    }
+
+    /// <summary>
+    /// Takes a requester disposed by its owner while still queued or running out of the queue, the running list and
+    /// the registry (the registry entry only while it still names this requester).
+    /// </summary>
+    internal void Forget(ResourceWebRequester creater)
+    {
+        prosessingWebRequester.Remove(creater);
+        if (webRequesterQueue.Contains(creater))
+        {
+            var kept = webRequesterQueue.ToArray();
+            webRequesterQueue.Clear();
+            foreach (var queued in kept)
+            {
+                if (!ReferenceEquals(queued, creater)) webRequesterQueue.Enqueue(queued);
+            }
+        }
+        Unregister(creater);
+    }
+
+    private void UpdateWebRequesters()
+    {
+        for (var i = prosessingWebRequester.Count - 1; i >= 0; i--)
+        {
+            var creater = prosessingWebRequester[i];
+            creater.Update();
+            if (!creater.IsDone()) continue;
+            prosessingWebRequester.RemoveAt(i);
+            Unregister(creater);
+            creater.Holder = null;
+            UnloadAssetBundle(creater.assetbundleName, false, false);
+            // The owner of a no-cache result reads it before the next tick; nothing more is advanced this frame.
+            if (creater.noCache) return;
+            AddAssetBundleCache(creater.assetbundleName, creater.error is null ? creater.assetbundle : null);
+            creater.Dispose();
+        }
+        while (prosessingWebRequester.Count < MAX_ASSETBUNDLE_CREATE_NUM && webRequesterQueue.Count > 0)
+        {
+            var creater = webRequesterQueue.Dequeue();
+            creater.Start();
+            prosessingWebRequester.Add(creater);
+        }
+    }
+
+    private ResourceWebRequester Queue(string key, string? url, bool noCache)
+    {
+        var creater = ResourceWebRequester.Get();
+        creater.Init(key, url, noCache);
+        creater.Holder = this;
+        webRequesting[key] = creater;
+        webRequesterQueue.Enqueue(creater);
+        return creater;
+    }
+
+    private void Unregister(ResourceWebRequester creater)
+    {
+        if (webRequesting.TryGetValue(creater.assetbundleName, out var registered) && ReferenceEquals(registered, creater))
+        {
+            webRequesting.Remove(creater.assetbundleName);
+        }
+    }
+
+    private static string? LocalUrl(string filePath, bool streamingAssetsOnly, bool isHotFix) =>
+        streamingAssetsOnly
+            ? AssetBundleUtility.GetStreamingAssetsFilePath(filePath, isHotFix)
+            : AssetBundleUtility.GetAssetBundleFileUrl(filePath, isHotFix);
+}
