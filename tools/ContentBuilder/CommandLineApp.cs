@@ -75,7 +75,7 @@ internal static class CommandLineApp
     {
         try
         {
-            if (interactive) return SpectreReporter.Run(reporter => { work(reporter); return 0; });
+            if (interactive) return TerminalProgressReporter.Run(reporter => { work(reporter); return 0; });
             work(new PlainReporter(output, errors));
             return 0;
         }

@@ -3,7 +3,7 @@ using Spectre.Console;
 namespace Tidewharf.ContentBuilder;
 
 /// <summary>Progress bars on an interactive terminal, one per stage.</summary>
-internal sealed class SpectreReporter(ProgressContext context) : IBuildReporter
+internal sealed class TerminalProgressReporter(ProgressContext context) : IBuildReporter
 {
     private ProgressTask? current;
 
@@ -13,7 +13,7 @@ internal sealed class SpectreReporter(ProgressContext context) : IBuildReporter
         AnsiConsole.Progress()
             .AutoClear(false)
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new RemainingTimeColumn())
-            .Start(context => result = work(new SpectreReporter(context)));
+            .Start(context => result = work(new TerminalProgressReporter(context)));
         return result;
     }
 
