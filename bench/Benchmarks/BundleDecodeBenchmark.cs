@@ -43,7 +43,7 @@ public class BundleDecodeBenchmark
             samples[i * 2] = (byte)value;
             samples[i * 2 + 1] = (byte)(value >> 8);
         }
-        writer.AddAudio("Assets/AssetsPackage/Sounds/Music.wav", Wav(samples), Codec);
+        writer.AddAudio("Assets/AssetsPackage/Sounds/Music.wav", TestSupport.TestMedia.Wav(1, 1, 44100, 16, samples), Codec);
         var words = new[] { "wash", "paint", "tune", "repair", "checkout", "money", "worker", "car" };
         for (var n = 0; n < 64; n++)
         {
@@ -75,25 +75,5 @@ public class BundleDecodeBenchmark
         var count = bundle.LoadAllAssets().Length;
         bundle.Unload(unloadAllLoadedObjects: false);
         return count;
-    }
-
-    private static byte[] Wav(byte[] data)
-    {
-        var file = new MemoryStream();
-        var w = new BinaryWriter(file);
-        w.Write("RIFF"u8);
-        w.Write(36 + data.Length);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((ushort)1);
-        w.Write((ushort)1);
-        w.Write(44100);
-        w.Write(88200);
-        w.Write((ushort)2);
-        w.Write((ushort)16);
-        w.Write("data"u8);
-        w.Write(data.Length);
-        w.Write(data);
-        return file.ToArray();
     }
 }

@@ -1,7 +1,5 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.IO.Hashing;
 using System.Text;
+using Tidewharf.TestSupport;
 
 namespace Tidewharf.ContentBuilder.Tests;
 
@@ -55,61 +53,9 @@ public sealed class ContentFolder : IDisposable
     }
 
     /// <summary>An RGBA PNG whose pixel (x, y) is (x·40, y·60, x+y, 255 − x).</summary>
-    public static byte[] Png(int width, int height)
-    {
-        var raw = new MemoryStream();
-        for (var y = 0; y < height; y++)
-        {
-            raw.WriteByte(0);
-            for (var x = 0; x < width; x++) raw.Write([(byte)(x * 40), (byte)(y * 60), (byte)(x + y), (byte)(255 - x)]);
-        }
-        var compressed = new MemoryStream();
-        using (var zlib = new ZLibStream(compressed, CompressionLevel.Fastest, leaveOpen: true)) zlib.Write(raw.ToArray());
-        var png = new MemoryStream();
-        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(png, "IHDR", header);
-        Chunk(png, "IDAT", compressed.ToArray());
-        Chunk(png, "IEND", []);
-        return png.ToArray();
-    }
+    public static byte[] Png(int width, int height) =>
+        TestMedia.Png(width, height, static (x, y) => ((byte)(x * 40), (byte)(y * 60), (byte)(x + y), (byte)(255 - x)));
 
     /// <summary>A mono 16-bit WAV at 8000 Hz holding <paramref name="samples"/>.</summary>
-    public static byte[] Wav(params short[] samples)
-    {
-        var data = new byte[samples.Length * 2];
-        for (var i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(i * 2), samples[i]);
-        var file = new MemoryStream();
-        var w = new BinaryWriter(file);
-        w.Write("RIFF"u8);
-        w.Write(36 + data.Length);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((ushort)1);
-        w.Write((ushort)1);
-        w.Write(8000);
-        w.Write(16000);
-        w.Write((ushort)2);
-        w.Write((ushort)16);
-        w.Write("data"u8);
-        w.Write(data.Length);
-        w.Write(data);
-        return file.ToArray();
-    }
-
-    private static void Chunk(Stream png, string type, byte[] data)
-    {
-        var length = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        png.Write(length);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        png.Write(typed);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.HashToUInt32(typed));
-        png.Write(crc);
-    }
+    public static byte[] Wav(params short[] samples) => TestMedia.Wav(1, 1, 8000, 16, TestMedia.Pcm16(samples));
 }

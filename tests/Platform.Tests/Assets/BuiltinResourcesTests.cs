@@ -1,3 +1,4 @@
+using Tidewharf.TestSupport;
 using Tidewharf.Platform.Assets;
 using Tidewharf.Platform.Assets.Templates;
 using Tidewharf.Platform.Core;

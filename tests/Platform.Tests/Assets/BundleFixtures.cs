@@ -1,3 +1,4 @@
+using Tidewharf.TestSupport;
 using System.Buffers.Binary;
 using System.Numerics;
 using Tidewharf.Platform.Assets;

@@ -1,3 +1,4 @@
+using Tidewharf.TestSupport;
 using Tidewharf.Platform.Assets;
 
 namespace Tidewharf.Platform.Tests.Assets;

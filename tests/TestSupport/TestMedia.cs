@@ -3,9 +3,9 @@ using System.IO.Compression;
 using System.IO.Hashing;
 using System.Text;
 
-namespace Tidewharf.Platform.Tests.Assets;
+namespace Tidewharf.TestSupport;
 
-/// <summary>Writes small PNG and WAV files with known contents, so decoders are checked against values made here.</summary>
+/// <summary>Writes small PNG and WAV files with known contents, so decoders, the content builder and the benchmarks are checked against values made here.</summary>
 public static class TestMedia
 {
     /// <summary>An RGBA PNG whose pixel (x, y) is <paramref name="pixel"/>(x, y).</summary>
