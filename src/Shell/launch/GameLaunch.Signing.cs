@@ -1,0 +1,78 @@
+using System.Security.Cryptography;
+using Tidewharf.Platform.Assets;
+using Tidewharf.Platform.Core;
+using Tidewharf.Shell.Resources;
+
+namespace Tidewharf.Shell.Launch;
+
+/// <summary>
+/// Verification of the two files that decide what runs and what is fetched: the script assembly and the server's
+/// file list are used only when their published signatures (ECDSA P-256, "name.sig" beside each) verify against
+/// <see cref="SigningPublicKeyPem"/>.
+/// </summary>
+public sealed partial class GameLaunch
+{
+    public const string SignatureExtension = ReleaseSignature.Extension;
+
+    /// <summary>The release signing key's public half (PEM), from the settings. Empty: see <see cref="AllowUnsignedScripts"/>.</summary>
+    public static string SigningPublicKeyPem { get; set; } = string.Empty;
+
+    /// <summary>Development switch: with no public key set, unsigned files are used with a warning instead of refused.</summary>
+    public static bool AllowUnsignedScripts { get; set; }
+
+    /// <summary>True when <paramref name="data"/> may be used: its signature verifies, or no key is set and the development switch allows it.</summary>
+    private static bool IsSignedOrAllowed(string name, byte[] data, ResourceWebRequester? signature, out string reason)
+    {
+        if (SigningPublicKeyPem.Length == 0)
+        {
+            if (AllowUnsignedScripts)
+            {
+                Log.Warning($"{name} is used without a signature check: no signing key is set and unsigned files are allowed (development only).");
+                reason = string.Empty;
+                return true;
+            }
+            reason = "no signing key is set and unsigned files are not allowed";
+            return false;
+        }
+        if (signature is null || signature.error is not null || signature.text.Trim().Length == 0)
+        {
+            reason = "its signature could not be fetched" + (signature?.error is { } error ? ": " + error : string.Empty);
+            return false;
+        }
+        try
+        {
+            if (ReleaseSignature.Verify(data, signature.text.Trim(), SigningPublicKeyPem))
+            {
+                reason = string.Empty;
+                return true;
+            }
+            reason = "its signature does not verify";
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or CryptographicException)
+        {
+            reason = "its signature or the signing key cannot be read: " + e.Message;
+        }
+        return false;
+    }
+
+    /// <summary>The server's file list, or null (with the reason logged) when it is missing, unsigned or malformed.</summary>
+    private OrderedDictionary<string, HotUpdate>? ReadServerList(ResourceWebRequester? list, ResourceWebRequester? signature)
+    {
+        if (list is null || list.error is not null)
+        {
+            Log.Error($"The server's {FileListName} could not be fetched; the resource update is skipped.");
+            return null;
+        }
+        if (!IsSignedOrAllowed(FileListName, list.bytes, signature, out var reason))
+        {
+            Refuse(FileListPath, reason);
+            return null;
+        }
+        if (!HotUpdateList.TryParse(list.text, out var parsed, out var problem))
+        {
+            Refuse(FileListPath, "it cannot be read: " + problem);
+            return null;
+        }
+        return parsed;
+    }
+}

@@ -1,0 +1,376 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Tidewharf.Platform.Core;
+using Tidewharf.Shell.Resources;
+
+namespace Tidewharf.Shell.Launch;
+
+/// <summary>
+/// The hot-update check and download. The check compares the installed version tags with the server's, works out
+/// which resource files changed and asks the player; the download fetches the script assembly and then the changed
+/// resource files one after another, verifies each before it is stored, records each stored file in the installed
+/// file list and writes the version tags last. A file that fails (transfer error, bad signature, wrong MD5, a path
+/// outside the resource root) is not stored and not recorded; the version tags and the interrupted-download flag
+/// then stay as they were, so the next start offers what is still missing.
+/// </summary>
+public sealed partial class GameLaunch
+{
+    public const string SrcVersionPath = "hotupdate/src/src_version.bytes";
+    public const string SrcSizePath = "hotupdate/src/src_size.bytes";
+    public const string ScriptPath = "hotupdate/src/HotFix_Project.dll";
+    public const string ResVersionPath = "hotupdate/res/res_version.bytes";
+    public const string FileListPath = "hotupdate/res/hotupdate.json";
+    public const string ResourcePrefix = "hotupdate/res/";
+    public const string ScriptFileName = "HotFix_Project.dll";
+    public const string FileListName = "hotupdate.json";
+
+    public ResourceWebRequester? downHotVersion;
+    public ResourceWebRequester? downAssetVersion;
+    public bool has_src;
+    public bool has_res;
+    public float downSize;
+    public List<float> sizeList = [];
+    public List<HotUpdate> downFilePath = [];
+    public OrderedDictionary<string, HotUpdate> hotData = new(StringComparer.Ordinal);
+    public OrderedDictionary<string, HotUpdate>? downHotData;
+    public FrameTask? checkCoro;
+    public float currentDownSize;
+
+    /// <summary>Files of the running download that could not be stored (or were refused before it started).</summary>
+    private int failedFiles;
+
+    private bool promptPending;
+    private int promptFrame;
+
+    public void CheckHotupdate()
+    {
+        if (checkCoro is not null)
+        {
+            LaunchLog.Milestone(LaunchLog.Retry);
+            StopFrameTask(checkCoro);
+        }
+        checkCoro = StartFrameTask(IE_CheckHotUpdate(), nameof(IE_CheckHotUpdate));
+    }
+
+    public void Download()
+    {
+        World.Current.Preferences?.SetInt(IsDownloadKey, 1);
+        loadingUI.SetLoadingText("正在下载更新文件...");
+        loadingUI.SetProgress(0);
+        StartFrameTask(IE_StartDownload(), nameof(IE_StartDownload));
+    }
+
+    public void LoadGame() => StartFrameTask(IE_LoadGame(), nameof(IE_LoadGame));
+
+    private IEnumerator IE_CheckHotUpdate()
+    {
+        if (isDebug)
+        {
+            LoadGame();
+            yield break;
+        }
+        if (IsNetworkReachability() == NETWORK_TYPE.NONE)
+        {
+            LaunchLog.Milestone(LaunchLog.CheckStarted, "network=none");
+            if (isDownload == 1) ShowRetry();
+            else LoadGame();
+            yield break;
+        }
+        LaunchLog.Milestone(LaunchLog.CheckStarted, "network=" + IsNetworkReachability());
+        loadingUI.SetLoadingText("正在检测更新...");
+        DisposeTag(ref downHotVersion);
+        DisposeTag(ref downAssetVersion);
+
+        var manager = AssetBundleManager.Instance;
+        downHotVersion = manager.DownloadAssetFileAsync(SrcVersionPath);
+        checkState = CHECK_STATE.WAITING;
+        StartFrameTask(IE_StopCheck(), nameof(IE_StopCheck));
+        if (downHotVersion is not null) yield return downHotVersion;
+        if (checkState == CHECK_STATE.STOP)
+        {
+            DisposeTag(ref downHotVersion);
+            yield break;
+        }
+        checkState = CHECK_STATE.CHECK_DONE;
+
+        downAssetVersion = manager.DownloadAssetFileAsync(ResVersionPath);
+        if (downAssetVersion is not null) yield return downAssetVersion;
+        var localSrc = manager.RequestHotFileAsync("src_version.bytes", false);
+        yield return localSrc;
+        var localRes = manager.RequestAssetFileAsync("res_version.bytes", false);
+        yield return localRes;
+
+        var serverSrc = ServerTag(downHotVersion);
+        var serverRes = ServerTag(downAssetVersion);
+        has_src = !string.IsNullOrEmpty(serverSrc) && serverSrc != localSrc.text;
+        has_res = !string.IsNullOrEmpty(serverRes) && serverRes != localRes.text;
+        Log.Info("本地代码热更版本：" + localSrc.text + "  服务器代码热更版本：" + (downHotVersion is null ? " null" : serverSrc));
+        Log.Info("本地资源版本：" + localRes.text + "  服务器资源版本：" + (downAssetVersion is null ? " null" : serverRes));
+        LaunchLog.Milestone(LaunchLog.Tags, $"local-src={localSrc.text} server-src={serverSrc} local-res={localRes.text} server-res={serverRes} has-src={has_src} has-res={has_res}");
+        localSrc.Dispose();
+        localRes.Dispose();
+
+        if (!has_src && !has_res)
+        {
+            LoadGame();
+            yield break;
+        }
+
+        sizeList = [];
+        downSize = 0;
+        currentDownSize = 0;
+        downFilePath = [];
+        failedFiles = 0;
+        if (has_src)
+        {
+            var sizeRequest = manager.DownloadAssetFileAsync(SrcSizePath);
+            if (sizeRequest is not null) yield return sizeRequest;
+            AddScriptSize(sizeRequest);
+        }
+        if (has_res)
+        {
+            var localList = manager.RequestAssetFileAsync(FileListName, false);
+            yield return localList;
+            Log.Info(localList.text);
+            if (!HotUpdateList.TryParse(localList.text, out hotData, out var localProblem))
+                Log.Error($"The installed {FileListName} cannot be read ({localProblem}); every listed server file counts as changed.");
+            localList.Dispose();
+
+            var serverList = manager.DownloadAssetFileAsync(FileListPath);
+            if (serverList is not null) yield return serverList;
+            var serverListSig = SigningPublicKeyPem.Length == 0 ? null : manager.DownloadAssetFileAsync(FileListPath + SignatureExtension);
+            if (serverListSig is not null) yield return serverListSig;
+            downHotData = ReadServerList(serverList, serverListSig);
+            serverList?.Dispose();
+            serverListSig?.Dispose();
+            if (downHotData is null) has_res = false;
+            else CollectChangedFiles(downHotData);
+        }
+        if (!has_src && !has_res)
+        {
+            // The only half that was due could not be used; nothing is offered.
+            LoadGame();
+            yield break;
+        }
+        if (isDownload == 1) ShowPrompt(LaunchLog.Prompt, "continue", () => loadingUI.ShowContinueDowload(downSize));
+        else ShowPrompt(LaunchLog.Prompt, "update", () => loadingUI.ShowHotTips(downSize));
+    }
+
+    private IEnumerator IE_StopCheck()
+    {
+        yield return new WaitSeconds(isDownload == 1 ? 3f : 1f);
+        if (checkState == CHECK_STATE.CHECK_DONE)
+        {
+            Log.Error("返回结果");
+            yield break;
+        }
+        Log.Error("超时");
+        LaunchLog.Milestone(LaunchLog.TimeOut, "flag=" + isDownload);
+        if (isDownload == 1) ShowRetry();
+        else LoadGame();
+        checkState = CHECK_STATE.STOP;
+    }
+
+    private IEnumerator IE_StartDownload()
+    {
+        if (has_src) yield return IE_DownloadSrc();
+        if (has_res) yield return IE_DownloadRes();
+        if (failedFiles > 0)
+        {
+            // Something was not stored: the installed tags stay, so the next start offers the missing files again.
+            LaunchLog.Milestone(LaunchLog.DownloadIncomplete, "failed-files=" + failedFiles);
+            DisposeTag(ref downHotVersion);
+            DisposeTag(ref downAssetVersion);
+            LoadGame();
+            yield break;
+        }
+        if (has_src && downHotVersion is not null)
+        {
+            StoreTag(downHotVersion, AssetBundleUtility.GetPersistentDataPath(null, true) + "/src_version.bytes");
+            DisposeTag(ref downHotVersion);
+        }
+        if (has_res && downAssetVersion is not null)
+        {
+            StoreTag(downAssetVersion, AssetBundleUtility.GetPersistentDataPath(null, false) + "/res_version.bytes");
+            DisposeTag(ref downAssetVersion);
+        }
+        World.Current.Preferences?.SetInt(IsDownloadKey, 0);
+        LaunchLog.Milestone(LaunchLog.DownloadFinished, string.Create(CultureInfo.InvariantCulture, $"size-kb={currentDownSize}"));
+        LoadGame();
+    }
+
+    private IEnumerator IE_DownloadSrc()
+    {
+        var s = sizeList.Count > 0 ? sizeList[0] : 0f;
+        var manager = AssetBundleManager.Instance;
+        var request = manager.DownloadAssetFileAsync(ScriptPath);
+        if (request is null)
+        {
+            failedFiles++;
+            yield break;
+        }
+        while (!request.isDone)
+        {
+            loadingUI.SetProgress(s * request.progress, downSize);
+            yield return null;
+        }
+        var signature = SigningPublicKeyPem.Length == 0 ? null : manager.DownloadAssetFileAsync(ScriptPath + SignatureExtension);
+        if (signature is not null) yield return signature;
+
+        var target = AssetBundleUtility.GetPersistentDataPath(null, true) + "/" + ScriptFileName;
+        if (request.error is not null) Refuse(ScriptPath, "the download failed: " + request.error);
+        else if (!IsSignedOrAllowed(ScriptFileName, request.bytes, signature, out var reason)) Refuse(ScriptPath, reason);
+        else if (!GameUtility.SafeWriteAllBytes(target, request.bytes)) Refuse(ScriptPath, "it could not be written");
+        else LaunchLog.Milestone(LaunchLog.Stored, $"file={ScriptPath} bytes={request.bytes.Length}");
+        request.Dispose();
+        signature?.Dispose();
+        currentDownSize += s;
+        loadingUI.SetProgress(s, downSize);
+    }
+
+    private IEnumerator IE_DownloadRes()
+    {
+        if (downHotData is null) yield break;
+        if (downFilePath.Count == 0)
+        {
+            Log.Info("没有更新资源");
+            yield break;
+        }
+        var offset = sizeList.Count - downFilePath.Count;
+        loadingUI.SetProgress(currentDownSize, downSize);
+        Log.Info("有更新资源");
+        var root = AssetBundleUtility.GetPersistentDataPath(null, false);
+        var manager = AssetBundleManager.Instance;
+        for (var j = 0; j < downFilePath.Count; j++)
+        {
+            var e = downFilePath[j];
+            var s = sizeList[offset + j];
+            var request = manager.DownloadAssetBundleAsync(e.file);
+            if (request is null)
+            {
+                failedFiles++;
+                continue;
+            }
+            while (!request.isDone)
+            {
+                loadingUI.SetProgress(request.progress * s + currentDownSize, downSize);
+                loadingUI.SetLoadingText("total:" + downFilePath.Count + "  progress:  " + request.progress.ToString(CultureInfo.InvariantCulture) + "  " + j + "--" + e.file);
+                yield return null;
+            }
+            currentDownSize += s;
+            if (StoreResource(e, request, root)) RecordFile(e, root);
+            request.Dispose();
+            loadingUI.SetProgress(currentDownSize, downSize);
+        }
+    }
+
+    private bool StoreResource(HotUpdate e, ResourceWebRequester request, string? root)
+    {
+        if (request.error is not null) return Refuse(e.file, "the download failed: " + request.error);
+        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(request.bytes));
+        if (!string.Equals(md5, e.md5, StringComparison.OrdinalIgnoreCase)) return Refuse(e.file, $"its MD5 {md5} is not the listed {e.md5}");
+        var target = ResourceTarget(e.file);
+        if (target is null || root is null) return Refuse(e.file, "it lies outside the resource root");
+        if (!GameUtility.SafeWriteAllBytes(target, request.bytes)) return Refuse(e.file, "it could not be written");
+        LaunchLog.Milestone(LaunchLog.Stored, $"file={e.file} bytes={request.bytes.Length}");
+        return true;
+    }
+
+    private void RecordFile(HotUpdate e, string? root)
+    {
+        if (hotData.TryGetValue(e.file, out var installed)) installed.md5 = e.md5;
+        else hotData[e.file] = e.Copy();
+        GameUtility.SafeWriteAllText(root + "/" + FileListName, HotUpdateList.Write(hotData));
+    }
+
+    private void AddScriptSize(ResourceWebRequester? sizeRequest)
+    {
+        var text = sizeRequest is { error: null } ? sizeRequest.text.Trim() : string.Empty;
+        sizeRequest?.Dispose();
+        if (text.Length > 0 && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var size) && size >= 0)
+        {
+            sizeList.Add(size);
+            downSize += size;
+            return;
+        }
+        // Without a usable size the assembly counts as 0 kilobytes; its place in the size list is kept.
+        Log.Error($"{SrcSizePath} is missing or not a number (\"{text}\"); the script assembly counts as 0 kb.");
+        sizeList.Add(0f);
+    }
+
+    private void CollectChangedFiles(OrderedDictionary<string, HotUpdate> serverList)
+    {
+        foreach (var (name, entry) in serverList)
+        {
+            if (hotData.TryGetValue(name, out var installed) && installed.md5 == entry.md5) continue;
+            if (!string.Equals(name, entry.file, StringComparison.Ordinal) || ResourceTarget(entry.file) is null)
+            {
+                Refuse(entry.file, $"the list entry \"{name}\" does not name a file under {ResourcePrefix} inside the resource root");
+                continue;
+            }
+            downFilePath.Add(entry);
+        }
+        foreach (var entry in downFilePath)
+        {
+            var size = float.TryParse(entry.size, NumberStyles.Float, CultureInfo.InvariantCulture, out var kb) && kb >= 0 ? kb : 0f;
+            sizeList.Add(size);
+            downSize += size;
+        }
+    }
+
+    /// <summary>The persistent place of a list entry's file, or null when the entry is not a safe path under "hotupdate/res/".</summary>
+    private static string? ResourceTarget(string file)
+    {
+        if (!file.StartsWith(ResourcePrefix, StringComparison.Ordinal) || file.Length == ResourcePrefix.Length) return null;
+        return AssetBundleUtility.GetPersistentDataPath(file[ResourcePrefix.Length..], false);
+    }
+
+    private bool Refuse(string file, string reason)
+    {
+        failedFiles++;
+        Log.Error($"Not stored: {file}: {reason}.");
+        LaunchLog.Milestone(LaunchLog.Refused, $"file={file} reason=\"{reason}\"");
+        return false;
+    }
+
+    private static string ServerTag(ResourceWebRequester? request) =>
+        request is { error: null } ? request.text : string.Empty;
+
+    private static void StoreTag(ResourceWebRequester request, string path)
+    {
+        if (request.error is not null) return;
+        if (GameUtility.SafeWriteAllBytes(path, request.bytes))
+            LaunchLog.Milestone(LaunchLog.Stored, "file=" + Path.GetFileName(path) + " tag=" + Encoding.UTF8.GetString(request.bytes));
+    }
+
+    private static void DisposeTag(ref ResourceWebRequester? request)
+    {
+        request?.Dispose();
+        request = null;
+    }
+
+    private void ShowRetry() => ShowPrompt(LaunchLog.Prompt, "retry", loadingUI.RetryTips);
+
+    private void ShowPrompt(string milestone, string kind, Action show)
+    {
+        show();
+        LaunchLog.Milestone(milestone, kind == "retry"
+            ? "kind=retry"
+            : string.Create(CultureInfo.InvariantCulture, $"kind={kind} size-kb={downSize} files={downFilePath.Count} script={has_src}"));
+        promptPending = true;
+        promptFrame = Time.FrameCount;
+    }
+
+    private void PressAutoAnswer()
+    {
+        if (!promptPending || AutoAnswer == LaunchAnswer.None || Time.FrameCount <= promptFrame) return;
+        promptPending = false;
+        if (!loadingUI.hotTips.ActiveSelf) return;
+        var button = AutoAnswer == LaunchAnswer.Yes
+            ? (loadingUI.yesBtn.SceneObject.ActiveSelf ? loadingUI.yesBtn : loadingUI.retryBtn)
+            : (loadingUI.noBtn.SceneObject.ActiveSelf ? loadingUI.noBtn : loadingUI.quitBtn);
+        LaunchLog.Milestone(LaunchLog.Answered, "button=" + button.SceneObject.Name);
+        button.OnClick.Invoke();
+    }
+}

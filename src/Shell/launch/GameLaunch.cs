@@ -1,0 +1,124 @@
+using Tidewharf.Platform.Core;
+using Tidewharf.PublisherSdk;
+using Tidewharf.Shell.Channel;
+using Tidewharf.Shell.Resources;
+
+namespace Tidewharf.Shell.Launch;
+
+/// <summary>
+/// The launch controller, the one component of the first scene. Its creation step makes it the single instance,
+/// fixes the frame rate and the sleep behaviour, reads the interrupted-download flag, fetches the network time,
+/// shows the loading screen, adds the resource companions to its own scene object, starts the update check and, on
+/// the Android channel, the publisher SDK. <see cref="LoginSuc"/> is where the game is entered. The update flow is in
+/// <c>GameLaunch.Update.cs</c> and <c>GameLaunch.Load.cs</c>, the tuning values in <c>GameLaunch.Tuning.cs</c>.
+/// Main thread only.
+/// </summary>
+public sealed partial class GameLaunch : Behaviour, ILaunchActions
+{
+    /// <summary>State of the first update-server request, shared by the check and its time-out.</summary>
+    public enum CHECK_STATE
+    {
+        WAITING = 0,
+        STOP = 1,
+        CHECK_DONE = 2,
+    }
+
+    public const string IsDownloadKey = "IsDownload";
+
+    /// <summary>The single live launch controller; empty until the first one is created.</summary>
+    public static GameLaunch? Instance;
+
+    public CHECK_STATE checkState = CHECK_STATE.WAITING;
+    public int loadProgress;
+    public bool isDebug;
+    public LoadingUI loadingUI = null!;
+    public LoginUI loginUI = null!;
+    public DateTime netTime;
+    public bool isSDKInit;
+    public int isDownload;
+    public CHANNELINDEX curChannel = CHANNELINDEX.EDITORCHANNEL;
+
+    /// <summary>
+    /// Called with the script assembly's bytes during the load, in place of handing them to the script host, which
+    /// this build does not have yet. Empty: the bytes are only logged by size.
+    /// </summary>
+    public static Action<byte[]>? LoadHotFixAssembly { get; set; }
+
+    /// <summary>Enters the script (the script host's entry call, which this build does not have yet); run by <see cref="LoginSuc"/>.</summary>
+    public static Action? EnterGame { get; set; }
+
+    /// <summary>Answers the update prompt without a person, one frame after it is shown.</summary>
+    public static LaunchAnswer AutoAnswer { get; set; } = LaunchAnswer.None;
+
+    /// <summary>Times the game was entered in this run.</summary>
+    public int GameEntries { get; private set; }
+
+    public override void OnCreate()
+    {
+        if (IsAlive(Instance))
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        Instance = this;
+        Application.TargetFrameRate = 60;
+        Screen.SleepTimeout = SleepTimeout.NeverSleep;
+        isDownload = World.Current.Preferences?.GetInt(IsDownloadKey, 0) ?? 0;
+        StartFrameTask(IE_GetNetTime(), nameof(IE_GetNetTime));
+
+        loadingUI.Actions = this;
+        loadingUI.Show();
+        loadingUI.SetProgress(0);
+        loadingUI.OnShowOrHideHealthTips(true);
+
+        SceneObject.AddComponent<AssetBundleManager>();
+        SceneObject.AddComponent<ResMgr>();
+        // Sound, the script host, the tween presets and the timers are not part of this build yet; nothing is added for them.
+        Log.Info("GameLaunch: SoundManager, HotfixRuntimeWrapper, TweenCtrl and TimerManager are not in this build; start-up goes on without them.");
+
+        curChannel = CHANNELINDEX.ANDROIDCHANNEL;
+        Log.Error(curChannel.ToString());
+
+        CheckHotupdate();
+        if (curChannel == CHANNELINDEX.ANDROIDCHANNEL) InitSDK();
+        // The frame-rate display belongs to the debug window, which is not in this build.
+        if (isDebug) Log.Info("GameLaunch: debug mode; the frame-rate display is not in this build.");
+    }
+
+    public override void OnTick() => PressAutoAnswer();
+
+    public override void OnDestroyed()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    public void InitSDK() => SdkStartup.InitSDK(PublisherSdkClient.Current, LoginSuc, () => isSDKInit = true);
+
+    /// <summary>Enters the game: the bar is shown again, the login panel hidden, then the script's entry runs.</summary>
+    private void LoginSuc()
+    {
+        loadingUI.HideOrShowPorgress(true);
+        loginUI.SceneObject.SetActive(false);
+        GameEntries++;
+        LaunchLog.Milestone(LaunchLog.GameEntered, "count=" + GameEntries);
+        EnterGame?.Invoke();
+    }
+
+    public NETWORK_TYPE IsNetworkReachability() => Application.InternetReachability switch
+    {
+        NetworkReachability.ReachableViaCarrierDataNetwork => NETWORK_TYPE.GPRS,
+        NetworkReachability.ReachableViaLocalAreaNetwork => NETWORK_TYPE.WIFI,
+        _ => NETWORK_TYPE.NONE,
+    };
+
+    /// <summary>Toggles debug mode. The frame-rate display it would add or remove is not in this build.</summary>
+    public void IsDebug() => isDebug = !isDebug;
+
+    public void Quit() => Application.Quit();
+
+    private System.Collections.IEnumerator IE_GetNetTime()
+    {
+        netTime = NetTimeRequester.GetNetDateTime();
+        yield break;
+    }
+}

@@ -1,0 +1,116 @@
+using Tidewharf.Platform.Core;
+using Tidewharf.PublisherSdk;
+using Tidewharf.Shell.Launch;
+using Tidewharf.Shell.Resources;
+
+namespace Tidewharf.Shell.Tests.Launch;
+
+/// <summary>The creation step without a network: single instance, engine settings, the flag copy, companions, defaults.</summary>
+public sealed class GameLaunchStartupTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "tidewharf-startup-" + Guid.NewGuid().ToString("N"));
+    private readonly List<LaunchRun> runs = [];
+
+    public void Dispose()
+    {
+        foreach (var run in runs) run.Dispose();
+        try { Directory.Delete(data, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private LaunchRun Started(int flag, int frameRateBefore = 30, bool debug = false,
+        NetworkReachability reachability = NetworkReachability.NotReachable, SdkProfile? sdk = null)
+    {
+        // Nothing listens on the update server's address; the tests here never need an answer from it.
+        var run = new LaunchRun(data, "http://127.0.0.1:9/", flag, reachability, sdkProfile: sdk);
+        runs.Add(run);
+        Application.TargetFrameRate = frameRateBefore;
+        run.Launch.isDebug = debug;
+        run.Start();
+        return run;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Start_up_sets_the_engine_copies_the_flag_and_adds_the_resource_companions_in_order(int flag)
+    {
+        var run = Started(flag, frameRateBefore: 30);
+
+        Assert.Same(run.Launch, GameLaunch.Instance);
+        Assert.Equal(60, Application.TargetFrameRate);
+        Assert.Equal(SleepTimeout.NeverSleep, Screen.SleepTimeout);
+        Assert.Equal(flag, run.Launch.isDownload);
+        Assert.Equal(CHANNELINDEX.ANDROIDCHANNEL, run.Launch.curChannel);
+        Assert.Same(run.Launch, run.LoadingUI.Actions);
+        Assert.Equal([typeof(GameLaunch), typeof(AssetBundleManager), typeof(ResMgr)],
+            run.Launch.SceneObject.GetComponents<Component>().Select(c => c.GetType()).Where(t => t != typeof(Transform)));
+
+        // The download itself changes the stored flag, never the copy taken at start.
+        run.Host.World.Preferences!.SetInt(GameLaunch.IsDownloadKey, 1 - flag);
+        run.Host.Step();
+        Assert.Equal(flag, run.Launch.isDownload);
+    }
+
+    [Fact]
+    public void A_second_launch_controller_destroys_its_own_scene_object_and_the_first_stays()
+    {
+        var run = Started(0);
+        var second = new SceneObject("GameLaunch (2)");
+        second.SetActive(false);
+        var other = second.AddComponent<GameLaunch>();
+        other.loadingUI = run.LoadingUI;
+        second.SetActive(true);
+        run.Host.Step();
+
+        Assert.True(second.IsDestroyed);
+        Assert.Same(run.Launch, GameLaunch.Instance);
+        Assert.True(EngineObject.IsAlive(run.Launch));
+    }
+
+    [Fact]
+    public void Tuning_values_have_their_defaults_in_separate_objects()
+    {
+        var launch = Started(0).Launch;
+
+        Assert.Equal(100000, launch.money);
+        Assert.Equal(8, launch.unlockStopNeedMoney.Count);
+        Assert.All(new[] { launch.unlockRepairNeedMoney, launch.unlockWashNeedMoney, launch.unlockPaintNeedMoney, launch.unlockPerformanceNeedMoney, launch.unlockCheckoutNeedMoney },
+            list => Assert.Equal([10000L, 20000, 30000, 40000, 50000, 60000], list));
+        Assert.Equal(11, launch.yearRotio.Count);
+        Assert.Equal(22, launch.getMoneyByPopularty.Count);
+        Assert.Equal(40, launch.usedCarByPolularty.Count);
+        Assert.Equal((200000L, 32f), (launch.getMoneyByPopularty.GetAt(21).Key, launch.getMoneyByPopularty.GetAt(21).Value));
+        Assert.Equal((22200L, 34f), (launch.usedCarByPolularty.GetAt(39).Key, launch.usedCarByPolularty.GetAt(39).Value));
+        Assert.Equal(0.8f, launch.basePrice[5, 0]);
+        Assert.Equal(0.02f, launch.addPrice[6, 1]);
+        Assert.NotSame(launch.isContinue, launch.isAddPrice);
+        Assert.NotSame(launch.unlockRepairNeedMoney, launch.unlockWashNeedMoney);
+    }
+
+    [Fact]
+    public void Debug_mode_skips_the_update_check_and_loads_the_game()
+    {
+        var run = Started(1, debug: true, reachability: NetworkReachability.ReachableViaLocalAreaNetwork);
+        Assert.True(run.StepUntilEntered(maxFrames: 300), run.Journal());
+
+        Assert.DoesNotContain(run.Milestones(), m => m.StartsWith("check-started", StringComparison.Ordinal) || m.StartsWith("prompt", StringComparison.Ordinal));
+        Assert.Equal(1, run.Milestones().Count(m => m == "load-started"));
+    }
+
+    [Theory]
+    [InlineData(RealNameCheckOutcome.Verified, true)]
+    [InlineData(RealNameCheckOutcome.Unverified, false)]
+    public void The_load_ends_at_the_login_gate_which_enters_at_once_or_shows_the_login_panel(RealNameCheckOutcome outcome, bool entered)
+    {
+        var run = Started(0, sdk: SdkProfile.Default with { RealNameCheck = new RealNameCheckProfile { Result = outcome } });
+        run.StepUntil(() => run.Launch.GameEntries > 0 || run.LoginPanel.ActiveSelf, maxFrames: 300);
+        run.Host.Step(5);
+
+        Assert.True(run.Launch.isSDKInit);
+        Assert.Equal(entered ? 1 : 0, run.Launch.GameEntries);
+        Assert.Equal(!entered, run.LoginPanel.ActiveSelf);
+        // The title and bar are hidden while the panel is up and shown again when the game is entered.
+        Assert.Equal(entered, run.LoadingUI.progressBg.ActiveSelf);
+    }
+}

@@ -1,0 +1,362 @@
+using System.Security.Cryptography;
+using System.Text;
+using Tidewharf.Platform.Assets;
+using Tidewharf.Platform.Core;
+using Tidewharf.Shell.Launch;
+using Tidewharf.UpdateServer;
+
+namespace Tidewharf.Shell.Tests.Launch;
+
+/// <summary>
+/// The launch flow end to end: a real update server serving a release made by the content builder, the installed
+/// build in the streaming folder, and the prompt answered through <see cref="GameLaunch.AutoAnswer"/>.
+/// </summary>
+public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.Builds>, IAsyncLifetime
+{
+    private readonly Builds builds;
+    private readonly string data;
+    private readonly string release;
+    private UpdateServerHost server = null!;
+
+    public GameLaunchUpdateTests(Builds builds)
+    {
+        this.builds = builds;
+        data = Path.Combine(builds.Fixture.Root, "run-" + Guid.NewGuid().ToString("N"));
+        release = Path.Combine(data, "release");
+        ReleaseFixture.CopyFolder(builds.Fixture.Streaming, Path.Combine(data, "streaming"));
+        ReleaseFixture.CopyFolder(builds.Fixture.Release, release);
+    }
+
+    public sealed class Builds : IDisposable
+    {
+        internal ReleaseFixture Fixture { get; } = new();
+
+        public void Dispose() => Fixture.Dispose();
+    }
+
+    public async Task InitializeAsync() => server = await UpdateServerHost.StartAsync(new UpdateServerOptions { Folder = release, Port = 0 });
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    private string ServerList => Path.Combine(release, "hotupdate", "res", "hotupdate.json");
+
+    /// <summary>Server entries whose md5 differs from the installed list's: what an update must fetch.</summary>
+    private List<(string File, string Md5, string Size)> ChangedEntries()
+    {
+        var installed = ReleaseFixture.ReadList(Path.Combine(data, "streaming", "AssetBundles", "hotupdate.json"))
+            .ToDictionary(e => e.File, e => e.Md5);
+        return ReleaseFixture.ReadList(ServerList)
+            .Where(e => !installed.TryGetValue(e.File, out var md5) || md5 != e.Md5).ToList();
+    }
+
+    private LaunchRun NewRun(LaunchAnswer answer, int flag = -1, NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, bool freeze = true)
+    {
+        var run = new LaunchRun(data, server.BaseUrl, flag, reachability, freeze);
+        GameLaunch.SigningPublicKeyPem = builds.Fixture.PublicPem;
+        GameLaunch.AutoAnswer = answer;
+        return run;
+    }
+
+    /// <summary>True when lines beginning with each of <paramref name="prefixes"/> appear in that order (others may lie between).</summary>
+    private static bool InOrder(List<string> lines, string[] prefixes)
+    {
+        var at = 0;
+        foreach (var line in lines)
+        {
+            if (at < prefixes.Length && line.StartsWith(prefixes[at], StringComparison.Ordinal)) at++;
+        }
+        return at == prefixes.Length;
+    }
+
+    private static int ClosedPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    private static string Md5(string path) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path)));
+
+    private static string Stored(LaunchRun run, string serverPath) =>
+        Path.Combine(run.Persistent, "AssetBundles", serverPath["hotupdate/res/".Length..]);
+
+    [Fact]
+    public void First_run_downloads_after_yes_and_a_second_run_finds_nothing_to_do()
+    {
+        var changed = ChangedEntries();
+        Assert.NotEmpty(changed);
+        var scriptKb = float.Parse(File.ReadAllText(Path.Combine(release, "hotupdate", "src", "src_size.bytes")), System.Globalization.CultureInfo.InvariantCulture);
+        var expectedKb = scriptKb + changed.Sum(e => float.Parse(e.Size, System.Globalization.CultureInfo.InvariantCulture));
+
+        using (var run = NewRun(LaunchAnswer.Yes))
+        {
+            run.Start();
+            Assert.True(run.StepUntilEntered(), run.Journal());
+            var milestones = run.Milestones();
+
+            var prompt = Assert.Single(milestones, m => m.StartsWith("prompt", StringComparison.Ordinal));
+            Assert.Contains($"kind=update size-kb={expectedKb.ToString(System.Globalization.CultureInfo.InvariantCulture)} files={changed.Count} script=True", prompt);
+            Assert.Equal(LoadingUI.SizePrefix + (expectedKb >= 1024 ? $"{expectedKb / 1024f:F2}m" : $"{(int)expectedKb}kb"), run.LoadingUI.downSizeText.Text);
+
+            foreach (var entry in changed) Assert.Equal(entry.Md5, Md5(Stored(run, entry.File)));
+            var script = Path.Combine(run.Persistent, "Hotfix", "HotFix_Project.dll");
+            Assert.Equal(File.ReadAllBytes(Path.Combine(release, "hotupdate", "src", "HotFix_Project.dll")), File.ReadAllBytes(script));
+            Assert.Equal(File.ReadAllBytes(script), run.LoadedScript);
+
+            // The installed list now carries every server entry's md5 under its path.
+            var installed = ReleaseFixture.ReadList(Path.Combine(run.Persistent, "AssetBundles", "hotupdate.json")).ToDictionary(e => e.File, e => e.Md5);
+            foreach (var entry in ReleaseFixture.ReadList(ServerList)) Assert.Equal(entry.Md5, installed[entry.File]);
+
+            // Tags are written only after every file, then the flag goes back to 0 and the game is entered once.
+            var lastFile = milestones.FindLastIndex(m => m.StartsWith("stored file=hotupdate/", StringComparison.Ordinal));
+            var firstTag = milestones.FindIndex(m => m.StartsWith("stored file=", StringComparison.Ordinal) && m.Contains(" tag=", StringComparison.Ordinal));
+            Assert.True(lastFile >= 0 && firstTag > lastFile, string.Join("\n", milestones));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(release, "hotupdate", "src", "src_version.bytes")), File.ReadAllBytes(Path.Combine(run.Persistent, "Hotfix", "src_version.bytes")));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(release, "hotupdate", "res", "res_version.bytes")), File.ReadAllBytes(Path.Combine(run.Persistent, "AssetBundles", "res_version.bytes")));
+            Assert.Equal(0, run.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
+            var finished = milestones.FindIndex(m => m.StartsWith("download-finished", StringComparison.Ordinal));
+            Assert.True(finished > firstTag && finished < milestones.IndexOf("game-entered count=1"), string.Join("\n", milestones));
+            Assert.Equal(1, run.Launch.GameEntries);
+        }
+
+        var requestsBefore = server.Log.Entries.Count;
+        using (var second = NewRun(LaunchAnswer.Yes))
+        {
+            second.Start();
+            Assert.True(second.StepUntilEntered(), second.Journal());
+            var milestones = second.Milestones();
+            Assert.Contains(milestones, m => m.StartsWith("tags ", StringComparison.Ordinal) && m.EndsWith("has-src=False has-res=False", StringComparison.Ordinal));
+            Assert.DoesNotContain(milestones, m => m.StartsWith("prompt", StringComparison.Ordinal) || m.StartsWith("stored", StringComparison.Ordinal));
+        }
+        // Only the two version tags (and the time source) were asked of the server.
+        Assert.DoesNotContain(server.Log.Entries.Skip(requestsBefore), e => e.Path.EndsWith(".dll", StringComparison.Ordinal) || e.Path.EndsWith(".json", StringComparison.Ordinal));
+    }
+
+    /// <summary>Damages the release in one way; returns the server path that must be refused and a fragment of the reason.</summary>
+    private (string File, string Reason) Damage(string damage)
+    {
+        using var key = ReleaseSignature.LoadPrivateKey(builds.Fixture.PrivatePem);
+        var src = Path.Combine(release, "hotupdate", "src");
+        switch (damage)
+        {
+            case "script-signature":
+                File.WriteAllText(Path.Combine(src, "HotFix_Project.dll.sig"), ReleaseSignature.Sign(Encoding.UTF8.GetBytes("other bytes"), key));
+                return ("hotupdate/src/HotFix_Project.dll", "its signature does not verify");
+            case "list-signature":
+                File.WriteAllText(ServerList + ".sig", ReleaseSignature.Sign(Encoding.UTF8.GetBytes("{}"), key));
+                return ("hotupdate/res/hotupdate.json", "its signature does not verify");
+            case "wrong-md5":
+            {
+                var victim = ChangedEntries()[0].File;
+                File.AppendAllText(Path.Combine(release, victim), "tampered");
+                return (victim, "MD5");
+            }
+            case "escaping-entry":
+            {
+                var list = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(ServerList))!.AsObject();
+                const string escaping = "hotupdate/res/../../escaped.bytes";
+                list[escaping] = new System.Text.Json.Nodes.JsonObject { ["md5"] = "00", ["file"] = escaping, ["dir"] = "", ["size"] = "1" };
+                var bytes = Encoding.UTF8.GetBytes(list.ToJsonString());
+                File.WriteAllBytes(ServerList, bytes);
+                File.WriteAllText(ServerList + ".sig", ReleaseSignature.Sign(bytes, key));
+                return (escaping, "resource root");
+            }
+            case "malformed-list":
+            {
+                var bytes = Encoding.UTF8.GetBytes("{ \"hotupdate/res/texts.assetbundle\": ");
+                File.WriteAllBytes(ServerList, bytes);
+                File.WriteAllText(ServerList + ".sig", ReleaseSignature.Sign(bytes, key));
+                return ("hotupdate/res/hotupdate.json", "malformed JSON");
+            }
+            default:
+                throw new ArgumentOutOfRangeException(nameof(damage), damage, null);
+        }
+    }
+
+    [Theory]
+    [InlineData("script-signature")]
+    [InlineData("list-signature")]
+    [InlineData("wrong-md5")]
+    [InlineData("escaping-entry")]
+    [InlineData("malformed-list")]
+    public void A_file_that_fails_verification_is_not_stored_and_the_installed_tags_stay(string damage)
+    {
+        var (refusedFile, reason) = Damage(damage);
+        var resourceEntries = damage is "list-signature" or "malformed-list" ? [] : ChangedEntries().Where(e => e.File != refusedFile && !e.File.Contains("..", StringComparison.Ordinal)).ToList();
+
+        using var run = NewRun(LaunchAnswer.Yes);
+        run.Start();
+        Assert.True(run.StepUntilEntered(), run.Journal());
+        var milestones = run.Milestones();
+
+        Assert.Contains(milestones, m => m.StartsWith($"refused file={refusedFile} ", StringComparison.Ordinal) && m.Contains(reason, StringComparison.Ordinal));
+        Assert.DoesNotContain(milestones, m => m.StartsWith($"stored file={refusedFile} ", StringComparison.Ordinal));
+        var scriptStored = File.Exists(Path.Combine(run.Persistent, "Hotfix", "HotFix_Project.dll"));
+        Assert.Equal(damage != "script-signature", scriptStored);
+        if (damage is "wrong-md5") Assert.False(File.Exists(Stored(run, refusedFile)));
+        if (damage is "escaping-entry")
+        {
+            Assert.Empty(Directory.EnumerateFiles(data, "escaped.bytes", SearchOption.AllDirectories));
+        }
+        // Everything that did verify is stored; the update is not recorded as complete.
+        foreach (var entry in resourceEntries) Assert.Equal(entry.Md5, Md5(Stored(run, entry.File)));
+        Assert.False(File.Exists(Path.Combine(run.Persistent, "Hotfix", "src_version.bytes")));
+        Assert.False(File.Exists(Path.Combine(run.Persistent, "AssetBundles", "res_version.bytes")));
+        Assert.Equal(1, run.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
+        Assert.Contains(milestones, m => m.StartsWith("download-incomplete", StringComparison.Ordinal));
+        Assert.Equal(1, run.Launch.GameEntries);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Without_a_signing_key_unsigned_files_are_used_only_when_the_development_switch_allows_it(bool allowUnsigned)
+    {
+        using var run = NewRun(LaunchAnswer.Yes);
+        GameLaunch.SigningPublicKeyPem = string.Empty;
+        GameLaunch.AllowUnsignedScripts = allowUnsigned;
+        run.Start();
+        Assert.True(run.StepUntilEntered(), run.Journal());
+
+        Assert.Equal(allowUnsigned, File.Exists(Path.Combine(run.Persistent, "Hotfix", "HotFix_Project.dll")));
+        Assert.Equal(allowUnsigned, run.Host.Log.Contains(LogLevel.Warning, "HotFix_Project.dll is used without a signature check"));
+        Assert.Equal(!allowUnsigned, run.Milestones().Contains("refused file=hotupdate/src/HotFix_Project.dll reason=\"no signing key is set and unsigned files are not allowed\""));
+        // The tags are written only when both halves could be used.
+        Assert.Equal(allowUnsigned, File.Exists(Path.Combine(run.Persistent, "Hotfix", "src_version.bytes")));
+    }
+
+    [Fact]
+    public void No_answers_loads_the_installed_files()
+    {
+        using var run = NewRun(LaunchAnswer.No);
+        run.Start();
+        Assert.True(run.StepUntilEntered(), run.Journal());
+
+        Assert.Contains(run.Milestones(), m => m.StartsWith("prompt kind=update", StringComparison.Ordinal));
+        Assert.Contains("answered button=NoBtn", run.Milestones());
+        Assert.False(Directory.Exists(Path.Combine(run.Persistent, "AssetBundles")));
+        Assert.False(Directory.Exists(Path.Combine(run.Persistent, "Hotfix")));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(data, "streaming", "Hotfix", "HotFix_Project.dll")), run.LoadedScript);
+        Assert.Equal(0, run.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, 0));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void Without_network_an_interrupted_download_asks_to_retry_and_otherwise_the_game_loads(int flag, bool retryPrompt)
+    {
+        using var run = NewRun(LaunchAnswer.None, flag, NetworkReachability.NotReachable);
+        run.Start();
+        run.StepUntil(() => run.Launch.GameEntries > 0, maxFrames: 300);
+
+        Assert.Equal(retryPrompt, run.Milestones().Contains("prompt kind=retry"));
+        Assert.Equal(retryPrompt, run.LoadingUI.hotTips.ActiveSelf && run.LoadingUI.retryBtn.SceneObject.ActiveSelf);
+        Assert.Equal(retryPrompt ? 0 : 1, run.Launch.GameEntries);
+        Assert.DoesNotContain(server.Log.Entries, e => e.Path.Contains("version", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0, "load-started")]
+    [InlineData(1, "prompt kind=retry")]
+    public void A_server_slower_than_the_time_out_loads_the_installed_files_or_asks_to_retry_and_its_late_answer_is_ignored(int flag, string next)
+    {
+        using var run = NewRun(LaunchAnswer.None, flag, freeze: false);
+        // The network time comes from elsewhere, so the held answer is the check's first request.
+        NetTimeRequester.TimeSourceUrl = $"http://127.0.0.1:{ClosedPort()}/";
+        server.Faults.HoldNextResponse(TimeSpan.FromSeconds(1.5));
+        run.Start();
+        // 1 s (or 3 s with the flag) of scaled time at 60 frames a second, and some frames to spare.
+        Assert.True(run.StepUntil(() => run.Milestones().Contains(next), maxFrames: 400), run.Journal());
+        Assert.Contains("time-out flag=" + flag, run.Milestones());
+        Assert.True(run.Host.Log.Contains(LogLevel.Error, "超时"));
+
+        // The held answer arrives after the time-out has decided; the check drops it and goes no further.
+        Assert.NotNull(run.Launch.downHotVersion);
+        Assert.True(run.StepUntil(() => run.Launch.downHotVersion is null, maxFrames: 10_000), run.Journal());
+        run.Host.Step(5);
+        Assert.Contains(server.Log.Entries, e => e.Path.EndsWith("src_version.bytes", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Milestones(), m => m.StartsWith("tags", StringComparison.Ordinal) || m.StartsWith("prompt kind=update", StringComparison.Ordinal) || m.StartsWith("prompt kind=continue", StringComparison.Ordinal));
+        Assert.Equal(flag == 0 ? 1 : 0, run.Milestones().Count(m => m == "load-started"));
+        Assert.Equal(flag == 0 ? 1 : 0, run.Launch.GameEntries);
+    }
+
+    [Fact]
+    public void A_download_cut_short_is_continued_at_the_next_start_with_only_the_missing_file_and_the_script()
+    {
+        var changed = ChangedEntries();
+        Assert.True(changed.Count >= 2, "the release must change at least two resource files");
+        var (first, second) = (changed[0], changed[1]);
+        server.Faults.CutBodyAfter(10, "/" + second.File);
+
+        using (var run = NewRun(LaunchAnswer.Yes))
+        {
+            run.Start();
+            Assert.True(run.StepUntilEntered(), run.Journal());
+            Assert.Equal(first.Md5, Md5(Stored(run, first.File)));
+            Assert.False(File.Exists(Stored(run, second.File)));
+            Assert.Contains(run.Milestones(), m => m.StartsWith($"refused file={second.File} reason=\"the download failed", StringComparison.Ordinal));
+            Assert.Equal(1, run.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
+        }
+
+        server.Faults.Clear();
+        var requestsBefore = server.Log.Entries.Count;
+        using (var next = NewRun(LaunchAnswer.Yes))
+        {
+            next.Start();
+            Assert.True(next.StepUntilEntered(), next.Journal());
+            Assert.Equal(1, next.Launch.isDownload);
+            var expectedKb = float.Parse(File.ReadAllText(Path.Combine(release, "hotupdate", "src", "src_size.bytes")), System.Globalization.CultureInfo.InvariantCulture)
+                + changed.Skip(1).Sum(e => float.Parse(e.Size, System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Contains(next.Milestones(), m => m.StartsWith($"prompt kind=continue size-kb={expectedKb.ToString(System.Globalization.CultureInfo.InvariantCulture)} files={changed.Count - 1} script=True", StringComparison.Ordinal));
+            foreach (var entry in changed) Assert.Equal(entry.Md5, Md5(Stored(next, entry.File)));
+            Assert.True(File.Exists(Path.Combine(next.Persistent, "AssetBundles", "res_version.bytes")));
+            Assert.Equal(0, next.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
+        }
+        var fetched = server.Log.Entries.Skip(requestsBefore).Select(e => e.Path.TrimStart('/')).ToList();
+        Assert.DoesNotContain(first.File, fetched);
+        Assert.Contains(second.File, fetched);
+        Assert.Contains("hotupdate/src/HotFix_Project.dll", fetched);
+    }
+
+    [Fact]
+    public void Retry_while_the_first_request_is_still_held_checks_again_and_continues_the_download()
+    {
+        using var run = NewRun(LaunchAnswer.Yes, flag: 1, freeze: false);
+        NetTimeRequester.TimeSourceUrl = $"http://127.0.0.1:{ClosedPort()}/";
+        server.Faults.HoldNextResponse(TimeSpan.FromSeconds(5));
+        run.Start();
+        Assert.True(run.StepUntilEntered(), run.Journal());
+
+        var milestones = run.Milestones();
+        string[] expected =
+        [
+            "check-started", "time-out flag=1", "prompt kind=retry", "answered button=RetryBtn", "retry", "check-started",
+            "tags", "prompt kind=continue", "answered button=YesBtn", "download-finished", "load-started", "game-entered",
+        ];
+        Assert.True(InOrder(milestones, expected), string.Join("\n", milestones));
+        Assert.Equal(1, milestones.Count(m => m.StartsWith("load-started", StringComparison.Ordinal)));
+        Assert.Equal(0, run.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("twelve")]
+    public void A_missing_or_unreadable_script_size_counts_as_zero_and_the_update_still_completes(string sizeText)
+    {
+        var sizeFile = Path.Combine(release, "hotupdate", "src", "src_size.bytes");
+        if (sizeText.Length == 0) File.Delete(sizeFile);
+        else File.WriteAllText(sizeFile, sizeText);
+        var resourcesKb = ChangedEntries().Sum(e => float.Parse(e.Size, System.Globalization.CultureInfo.InvariantCulture));
+
+        using var run = NewRun(LaunchAnswer.Yes);
+        run.Start();
+        Assert.True(run.StepUntilEntered(), run.Journal());
+
+        Assert.Contains(run.Milestones(), m => m.StartsWith($"prompt kind=update size-kb={resourcesKb.ToString(System.Globalization.CultureInfo.InvariantCulture)} ", StringComparison.Ordinal));
+        Assert.Equal([0f], run.Launch.sizeList.Take(1));
+        Assert.True(File.Exists(Path.Combine(run.Persistent, "Hotfix", "src_version.bytes")));
+        Assert.Contains(run.Milestones(), m => m.StartsWith("download-finished", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,106 @@
+using Tidewharf.Platform.Core;
+using Tidewharf.PublisherSdk;
+using Tidewharf.Shell.Channel;
+using Tidewharf.Shell.Launch;
+using Tidewharf.Shell.Resources;
+using Tidewharf.UpdateServer;
+
+namespace Tidewharf.Shell.Tests.Launch;
+
+/// <summary>
+/// One start of the launcher in a headless world: the installed build in the host's streaming folder, a loading
+/// screen and a login panel, and a launch controller created from an inactive scene object so its scene values are
+/// set before its creation step. The data folder outlives the run, so a second run sees what the first stored.
+/// </summary>
+internal sealed class LaunchRun : IDisposable
+{
+    public LaunchRun(string dataDirectory, string baseUrl, int isDownloadFlag = -1,
+        NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, bool freezeScaledTime = true,
+        SdkProfile? sdkProfile = null)
+    {
+        GameLaunch.Instance = null;
+        LoginManager.Instance.loginCallback = null;
+        previousDownloadUrl = AssetBundleManager.DownloadUrl;
+        previousTimeSource = NetTimeRequester.TimeSourceUrl;
+        previousManifest = AssetBundleManager.ManifestBundleName;
+        AssetBundleManager.DownloadUrl = baseUrl;
+        NetTimeRequester.TimeSourceUrl = baseUrl + "hotupdate/res/res_version.bytes";
+        PublisherSdkClient.Install(new PublisherSdkClient(sdkProfile ?? SdkProfile.Default));
+
+        Host = new HeadlessHost(dataDirectory);
+        Host.World.Application.InternetReachability = reachability;
+        if (isDownloadFlag >= 0) Host.World.Preferences!.SetInt(GameLaunch.IsDownloadKey, isDownloadFlag);
+        // Scaled time stands still unless a test is about the check's time-out, so that time-out cannot race the
+        // loopback server; the flow itself counts frames, not seconds.
+        if (freezeScaledTime) Time.TimeScale = 0f;
+
+        var canvas = LoadingScreenBuilder.CreateCanvas();
+        LoadingUI = LoadingScreenBuilder.Build(canvas).LoadingUI;
+        LoginPanel = new SceneObject("LoginUI");
+        LoginPanel.SetActive(false);
+        LoginPanel.AddComponent<LoginUI>();
+
+        var launchObject = new SceneObject("GameLaunch");
+        launchObject.SetActive(false);
+        Launch = launchObject.AddComponent<GameLaunch>();
+        Launch.loadingUI = LoadingUI;
+        Launch.loginUI = LoginPanel.GetComponent<LoginUI>()!;
+        GameLaunch.LoadHotFixAssembly = bytes => LoadedScript = bytes;
+    }
+
+    private readonly string previousDownloadUrl;
+    private readonly string previousTimeSource;
+    private readonly string? previousManifest;
+
+    public HeadlessHost Host { get; }
+
+    public GameLaunch Launch { get; }
+
+    public LoadingUI LoadingUI { get; }
+
+    public SceneObject LoginPanel { get; }
+
+    public byte[]? LoadedScript { get; private set; }
+
+    public string Persistent => Host.World.Application.PersistentDataPath;
+
+    /// <summary>Runs the creation step (the start-up sequence).</summary>
+    public void Start() => Launch.SceneObject.SetActive(true);
+
+    public bool StepUntilEntered(int maxFrames = 20_000) => StepUntil(() => Launch.GameEntries > 0, maxFrames);
+
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/>. The loopback
+    /// transfers finish on their own threads, so each frame also yields the processor for a millisecond.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 20_000) =>
+        Host.StepUntil(() =>
+        {
+            if (condition()) return true;
+            Thread.Sleep(1);
+            return false;
+        }, maxFrames);
+
+    public string Journal() => string.Join("\n", Host.Log.Entries.Select(e => e.Level + " " + e.Message));
+
+    /// <summary>The "[launch] " milestone lines logged so far, without the prefix.</summary>
+    public List<string> Milestones() =>
+        Host.Log.Entries.Select(e => e.Message).Where(m => m.StartsWith(LaunchLog.Prefix, StringComparison.Ordinal))
+            .Select(m => m[LaunchLog.Prefix.Length..]).ToList();
+
+    public bool Logged(string fragment) => Host.Log.Entries.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        GameLaunch.LoadHotFixAssembly = null;
+        GameLaunch.AutoAnswer = LaunchAnswer.None;
+        GameLaunch.SigningPublicKeyPem = string.Empty;
+        GameLaunch.AllowUnsignedScripts = false;
+        GameLaunch.Instance = null;
+        LoginManager.Instance.loginCallback = null;
+        AssetBundleManager.DownloadUrl = previousDownloadUrl;
+        NetTimeRequester.TimeSourceUrl = previousTimeSource;
+        AssetBundleManager.ManifestBundleName = previousManifest;
+        Host.Dispose();
+    }
+}

@@ -1,0 +1,95 @@
+using System.Text.Json;
+using Tidewharf.Platform.Assets;
+
+namespace Tidewharf.Shell.Tests.Launch;
+
+/// <summary>
+/// Two content builds of game/AssetsPackage made by the content builder: the installed one (packaged into a
+/// streaming-assets folder) and a newer one whose greeting text and script assembly differ, published as a signed
+/// release folder for the update server. Each test copies the streaming folder and the release so it may damage them.
+/// </summary>
+internal sealed class ReleaseFixture : IDisposable
+{
+    public ReleaseFixture()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "tidewharf-launch-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Root);
+        (PrivatePem, PublicPem) = ReleaseSignature.CreateKeyPair();
+        KeyFile = Path.Combine(Root, "signing.pem");
+        File.WriteAllText(KeyFile, PrivatePem);
+
+        var assetsV1 = CopyAssets("assets-v1");
+        var assetsV2 = CopyAssets("assets-v2");
+        File.AppendAllText(Path.Combine(assetsV2, "Texts", "Welcome.txt"), "\nA newer greeting for the update.");
+        var scriptV1 = Path.Combine(Root, "script-v1.dll");
+        var scriptV2 = Path.Combine(Root, "script-v2.dll");
+        File.WriteAllBytes(scriptV1, Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray());
+        File.WriteAllBytes(scriptV2, Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray());
+
+        Streaming = Path.Combine(Root, "streaming");
+        var contentV2 = Path.Combine(Root, "content-v2");
+        Release = Path.Combine(Root, "release");
+        Run("build", "--assets", assetsV1, "--out", Streaming, "--script", scriptV1, "--key", KeyFile);
+        Run("build", "--assets", assetsV2, "--out", contentV2, "--script", scriptV2, "--key", KeyFile);
+        Run("release", "--content", contentV2, "--out", Release, "--key", KeyFile);
+    }
+
+    public string Root { get; }
+
+    public string PrivatePem { get; }
+
+    public string PublicPem { get; }
+
+    public string KeyFile { get; }
+
+    /// <summary>The installed build's streaming-assets folder (AssetBundles and Hotfix).</summary>
+    public string Streaming { get; }
+
+    /// <summary>The release folder the update server serves.</summary>
+    public string Release { get; }
+
+    public static string RepositoryRoot()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Tidewharf.slnx"))) folder = folder.Parent;
+        return folder?.FullName ?? throw new InvalidOperationException("The repository root (Tidewharf.slnx) was not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>A file list as (server path → md5, size), in file order.</summary>
+    public static List<(string File, string Md5, string Size)> ReadList(string path)
+    {
+        using var json = JsonDocument.Parse(File.ReadAllText(path));
+        return json.RootElement.EnumerateObject()
+            .Select(m => (m.Name, m.Value.GetProperty("md5").GetString()!, m.Value.GetProperty("size").GetString()!))
+            .ToList();
+    }
+
+    public static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private string CopyAssets(string name)
+    {
+        var target = Path.Combine(Root, name);
+        CopyFolder(Path.Combine(RepositoryRoot(), "game", "AssetsPackage"), target);
+        return target;
+    }
+
+    private static void Run(params string[] args)
+    {
+        var code = Tidewharf.ContentBuilder.Program.Main(args);
+        if (code != 0) throw new InvalidOperationException($"The content builder failed ({code}): {string.Join(' ', args)}");
+    }
+}
