@@ -21,6 +21,7 @@ public static class LauncherApp
         try
         {
             settings = SettingsLoader.Load(args);
+            ShellSettings.Apply(settings);
         }
         catch (SettingsException e)
         {

@@ -42,4 +42,25 @@ public sealed class SettingsLoaderTests : IDisposable
         var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load(args, file, new Dictionary<string, string?>()));
         Assert.Contains(error.Problems, p => p.Contains(fragment, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_shell_takes_the_urls_and_the_signing_key_from_a_pem_file_or_pem_text()
+    {
+        var pem = "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----";
+        File.WriteAllText(file, pem + "\n");
+        var settings = SettingsLoader.Load(["--download-url", "http://host:9000/", "--SigningPublicKey", file, "--allow-unsigned"], file + ".absent", new Dictionary<string, string?>());
+        try
+        {
+            ShellSettings.Apply(settings);
+            Assert.Equal(("http://host:9000/", pem, true), (Tidewharf.Shell.Resources.AssetBundleManager.DownloadUrl, Tidewharf.Shell.Launch.GameLaunch.SigningPublicKeyPem, Tidewharf.Shell.Launch.GameLaunch.AllowUnsignedScripts));
+            Assert.Equal(pem, ShellSettings.ReadPublicKey(pem));
+            Assert.Contains(Assert.Throws<SettingsException>(() => ShellSettings.ReadPublicKey(file + ".absent")).Problems, p => p.Contains("cannot be read", StringComparison.Ordinal));
+            File.WriteAllText(file, "not a key");
+            Assert.Contains(Assert.Throws<SettingsException>(() => ShellSettings.ReadPublicKey(file)).Problems, p => p.Contains("holds no PEM key", StringComparison.Ordinal));
+        }
+        finally
+        {
+            ShellSettings.Apply(new LauncherSettings());
+        }
+    }
 }

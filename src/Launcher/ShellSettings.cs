@@ -1,0 +1,35 @@
+using Tidewharf.Shell.Launch;
+using Tidewharf.Shell.Resources;
+
+namespace Tidewharf.Launcher;
+
+/// <summary>Hands the launcher's settings to the shell's own settings (its static configuration points).</summary>
+public static class ShellSettings
+{
+    /// <summary>Applies the settings; an unreadable signing key is a <see cref="SettingsException"/>.</summary>
+    public static void Apply(LauncherSettings settings)
+    {
+        AssetBundleManager.DownloadUrl = settings.DownloadUrl;
+        NetTimeRequester.TimeSourceUrl = settings.TimeSourceUrl;
+        GameLaunch.SigningPublicKeyPem = ReadPublicKey(settings.SigningPublicKey);
+        GameLaunch.AllowUnsignedScripts = settings.AllowUnsignedScripts;
+    }
+
+    /// <summary>The setting is PEM text itself, a path to a PEM file, or empty.</summary>
+    internal static string ReadPublicKey(string setting)
+    {
+        var value = setting.Trim();
+        if (value.Length == 0 || value.StartsWith("-----BEGIN", StringComparison.Ordinal)) return value;
+        try
+        {
+            var text = File.ReadAllText(value).Trim();
+            if (!text.StartsWith("-----BEGIN", StringComparison.Ordinal))
+                throw new SettingsException([$"SigningPublicKey names {value}, which holds no PEM key."]);
+            return text;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new SettingsException([$"SigningPublicKey names {value}, which cannot be read: {e.Message}"]);
+        }
+    }
+}
