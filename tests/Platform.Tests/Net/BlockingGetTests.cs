@@ -1,3 +1,4 @@
+using Tidewharf.TestSupport;
 using System.Globalization;
 using System.Net.Sockets;
 using Tidewharf.Platform.Net;
@@ -32,7 +33,7 @@ public sealed class BlockingGetTests : ServedFolderFixture
         var url = failure switch
         {
             "not-found" => UrlOf("missing.txt"),
-            "refused" => $"http://127.0.0.1:{UnusedPort()}/time.txt",
+            "refused" => $"http://127.0.0.1:{LoopbackPorts.Unused()}/time.txt",
             _ => UrlOf("time.txt"),
         };
         if (failure == "held-back") Server.Faults.HoldNextResponse(TimeSpan.FromSeconds(10));
@@ -50,14 +51,5 @@ public sealed class BlockingGetTests : ServedFolderFixture
         var path = Write("time.txt", "now"u8.ToArray());
         Assert.Throws<ArgumentException>(() => WebRequest.GetBlocking(path, TimeSpan.FromSeconds(1)));
         Assert.Throws<ArgumentException>(() => WebRequest.GetBlocking("file://" + path, TimeSpan.FromSeconds(1)));
-    }
-
-    private static int UnusedPort()
-    {
-        var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

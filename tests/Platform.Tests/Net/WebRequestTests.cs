@@ -1,3 +1,4 @@
+using Tidewharf.TestSupport;
 using System.Collections;
 using System.Net.Sockets;
 using System.Text;
@@ -92,7 +93,7 @@ public sealed class WebRequestTests : ServedFolderFixture
                 url = UrlOf("data.bin");
                 break;
             case "refused":
-                url = $"http://127.0.0.1:{UnusedPort()}/data.bin";
+                url = $"http://127.0.0.1:{LoopbackPorts.Unused()}/data.bin";
                 break;
             case "cut-short":
                 Server.Faults.CutBodyAfter(1000, "/data.bin");
@@ -238,14 +239,5 @@ public sealed class WebRequestTests : ServedFolderFixture
     public void A_location_no_request_can_read_is_refused_at_once(string url)
     {
         Assert.Throws<ArgumentException>(() => WebRequest.Get(url));
-    }
-
-    private static int UnusedPort()
-    {
-        var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

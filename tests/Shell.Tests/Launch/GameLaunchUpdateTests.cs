@@ -1,3 +1,4 @@
+using Tidewharf.TestSupport;
 using System.Security.Cryptography;
 using System.Text;
 using Tidewharf.Platform.Assets;
@@ -66,15 +67,6 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
             if (at < prefixes.Length && line.StartsWith(prefixes[at], StringComparison.Ordinal)) at++;
         }
         return at == prefixes.Length;
-    }
-
-    private static int ClosedPort()
-    {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 
     private static string Md5(string path) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path)));
@@ -264,7 +256,7 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
     {
         using var run = NewRun(LaunchAnswer.None, flag, freeze: false);
         // The network time comes from elsewhere, so the held answer is the check's first request.
-        NetTimeRequester.TimeSourceUrl = $"http://127.0.0.1:{ClosedPort()}/";
+        NetTimeRequester.TimeSourceUrl = $"http://127.0.0.1:{LoopbackPorts.Unused()}/";
         server.Faults.HoldNextResponse(TimeSpan.FromSeconds(1.5));
         run.Start();
         // 1 s (or 3 s with the flag) of scaled time at 60 frames a second, and some frames to spare.
@@ -324,7 +316,7 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
     public void Retry_while_the_first_request_is_still_held_checks_again_and_continues_the_download()
     {
         using var run = NewRun(LaunchAnswer.Yes, flag: 1, freeze: false);
-        NetTimeRequester.TimeSourceUrl = $"http://127.0.0.1:{ClosedPort()}/";
+        NetTimeRequester.TimeSourceUrl = $"http://127.0.0.1:{LoopbackPorts.Unused()}/";
         server.Faults.HoldNextResponse(TimeSpan.FromSeconds(5));
         run.Start();
         Assert.True(run.StepUntilEntered(), run.Journal());

@@ -1,3 +1,4 @@
+using Tidewharf.TestSupport;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -77,10 +78,7 @@ public sealed class NetTimeRequesterTests : IDisposable
     [Fact]
     public void An_unreachable_server_or_an_unusable_url_falls_back_to_the_device_clock_silently()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        var port = LoopbackPorts.Unused();
 
         NetTimeRequester.TimeSourceUrl = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/");
         AssertDeviceClock(NetTimeRequester.GetNetDateTime);
