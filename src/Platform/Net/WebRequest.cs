@@ -34,6 +34,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     private string? text;
     private Assets.AssetBundle? bundle;
     private bool bundleFailed;
+    private bool transferFinished;
     private bool disposed;
 
     private WebRequest(World world, string url, WebLocation location, TimeSpan? timeout)
@@ -44,6 +45,12 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         Timeout = timeout;
         refreshProgress = RefreshProgress;
     }
+
+    /// <summary>
+    /// True once the transfer has ended on its own thread (any thread may read it); the result reaches the request in
+    /// the posted-work step of the next frame, when <see cref="AsyncOperation.IsDone"/> becomes true.
+    /// </summary>
+    public bool IsTransferFinished => Volatile.Read(ref transferFinished);
 
     /// <summary>The location as it was given.</summary>
     public string Url { get; }
@@ -171,6 +178,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 : TransferOutcome.Failed(WebErrors.Describe(e, location));
         }
         if (disposedToken.IsCancellationRequested) return;
+        Volatile.Write(ref transferFinished, true);
         world.Post(() => Complete(outcome));
     }
 

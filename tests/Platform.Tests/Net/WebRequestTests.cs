@@ -211,9 +211,7 @@ public sealed class WebRequestTests : ServedFolderFixture
         Host.World.StartFrameTask(Waiter());
 
         // The file is read in the background, but without a frame nothing about the request changes.
-        var spins = 0;
-        while (request.ReceivedBytes < content.Length && spins++ < 5_000) Thread.Sleep(1);
-        Thread.Sleep(20);
+        Assert.True(SpinWait.SpinUntil(() => request.IsTransferFinished, TimeSpan.FromSeconds(30)), "the read did not end");
         Assert.Equal(content.Length, request.ReceivedBytes);
         Assert.False(request.IsDone);
         Assert.Equal(0f, request.Progress);

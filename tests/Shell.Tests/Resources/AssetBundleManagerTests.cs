@@ -186,7 +186,8 @@ public sealed class AssetBundleManagerTests : IDisposable
         var requests = names.Select(n => manager.RequestAssetFileAsync(n)).ToArray();
         host.Step();
         Assert.Equal(5, manager.prosessingWebRequester.Count);
-        Thread.Sleep(300); // the local reads finish and are delivered in the next frame, after its tick
+        // The local reads end on their own threads; their results are delivered in the next frame, after its tick.
+        Assert.True(SpinWait.SpinUntil(() => requests[..5].All(r => r.www!.IsTransferFinished), TimeSpan.FromSeconds(30)), "the local reads did not end");
         host.Step();
         Assert.True(requests[..5].All(r => r.www!.IsDone), "precondition: every read was delivered");
 
