@@ -1,12 +1,14 @@
+using Tidewharf.Platform.Assets.Templates;
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Raylib;
 using Tidewharf.Platform.Storage;
+using Tidewharf.Shell.Launch;
 
 namespace Tidewharf.Launcher;
 
 /// <summary>
 /// The composition root: sets up logging, the data folders and the preferences store from the settings, builds
-/// the world with its first scene, picks the backend (a window, or none with --headless) and runs it.
+/// the world with its first scene (the built-in launch scene), picks the backend (a window, or none with --headless) and runs it.
 /// </summary>
 public static class LauncherApp
 {
@@ -49,6 +51,7 @@ public static class LauncherApp
         {
             Log.Info($"Tidewharf starting: data in {dataDirectory}, update server {settings.DownloadUrl}.");
             if (settings.AllowUnsignedScripts) Log.Warning("Unsigned script assemblies are allowed (development setting).");
+            if (settings.AutoAnswer != LaunchAnswer.None) Log.Info($"The update prompt is answered \"{settings.AutoAnswer}\" without a person (AutoAnswer setting).");
             var application = new ApplicationState
             {
                 PersistentDataPath = Path.Combine(dataDirectory, "persistent"),
@@ -64,8 +67,9 @@ public static class LauncherApp
             world.Screen.Width = settings.WindowWidth;
             world.Screen.Height = settings.WindowHeight;
 
-            world.Scenes.Register(DemoScene.Name, DemoScene.Build);
-            world.Scenes.LoadAsync(DemoScene.Name);
+            LaunchScene.RegisterComponents(ComponentRegistry.Current);
+            LaunchScene.Load().Register(world.Scenes, LaunchScene.SceneName);
+            world.Scenes.LoadAsync(LaunchScene.SceneName);
 
             using IPlatformBackend backend = settings.Headless
                 ? new HeadlessBackend(settings.Frames)

@@ -1,4 +1,5 @@
 using Tidewharf.Platform.Core;
+using Tidewharf.Shell.Launch;
 
 namespace Tidewharf.Launcher;
 
@@ -35,6 +36,9 @@ public sealed class LauncherSettings
 
     /// <summary>Run without a window, drawing nothing.</summary>
     public bool Headless { get; set; }
+
+    /// <summary>Answers the update prompt without a person (None: wait for a click; Yes: yes, continue or retry; No: no, or quit).</summary>
+    public LaunchAnswer AutoAnswer { get; set; } = LaunchAnswer.None;
 
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
 

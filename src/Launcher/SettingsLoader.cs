@@ -23,6 +23,7 @@ public static class SettingsLoader
         ["--download-url"] = "DownloadUrl",
         ["--sdk-profile"] = "SdkProfile",
         ["--log-level"] = "LogLevel",
+        ["--auto-answer"] = "AutoAnswer",
     };
 
     /// <summary>Loads the settings; throws <see cref="SettingsException"/> with every problem found.</summary>

@@ -13,6 +13,7 @@ public static class ShellSettings
         NetTimeRequester.TimeSourceUrl = settings.TimeSourceUrl;
         GameLaunch.SigningPublicKeyPem = ReadPublicKey(settings.SigningPublicKey);
         GameLaunch.AllowUnsignedScripts = settings.AllowUnsignedScripts;
+        GameLaunch.AutoAnswer = settings.AutoAnswer;
     }
 
     /// <summary>The setting is PEM text itself, a path to a PEM file, or empty.</summary>

@@ -1,7 +1,9 @@
 using Tidewharf.Platform.Core;
 using Tidewharf.PublisherSdk;
 using Tidewharf.Shell.Channel;
+using Tidewharf.Shell.Gameplay;
 using Tidewharf.Shell.Resources;
+using Tidewharf.Shell.Services;
 
 namespace Tidewharf.Shell.Launch;
 
@@ -73,16 +75,18 @@ public sealed partial class GameLaunch : Behaviour, ILaunchActions
 
         SceneObject.AddComponent<AssetBundleManager>();
         SceneObject.AddComponent<ResMgr>();
-        // Sound, the script host, the tween presets and the timers are not part of this build yet; nothing is added for them.
-        Log.Info("GameLaunch: SoundManager, HotfixRuntimeWrapper, TweenCtrl and TimerManager are not in this build; start-up goes on without them.");
+        SceneObject.AddComponent<SoundManager>();
+        // The script host is not part of this build yet.
+        Log.Info("GameLaunch: HotfixRuntimeWrapper is not in this build; start-up goes on without it.");
+        SceneObject.AddComponent<TweenCtrl>();
+        SceneObject.AddComponent<TimerManager>();
 
         curChannel = CHANNELINDEX.ANDROIDCHANNEL;
         Log.Error(curChannel.ToString());
 
         CheckHotupdate();
         if (curChannel == CHANNELINDEX.ANDROIDCHANNEL) InitSDK();
-        // The frame-rate display belongs to the debug window, which is not in this build.
-        if (isDebug) Log.Info("GameLaunch: debug mode; the frame-rate display is not in this build.");
+        if (isDebug) SceneObject.AddComponent<show_fps>();
     }
 
     public override void OnTick() => PressAutoAnswer();
@@ -111,8 +115,15 @@ public sealed partial class GameLaunch : Behaviour, ILaunchActions
         _ => NETWORK_TYPE.NONE,
     };
 
-    /// <summary>Toggles debug mode. The frame-rate display it would add or remove is not in this build.</summary>
-    public void IsDebug() => isDebug = !isDebug;
+    /// <summary>Toggles debug mode, removing the frame-rate display when it goes off and adding one when it comes on.</summary>
+    public void IsDebug()
+    {
+        var wasOn = isDebug;
+        isDebug = !wasOn;
+        var display = SceneObject.GetComponent<show_fps>();
+        if (wasOn && IsAlive(display)) Destroy(display!);
+        else if (!wasOn && !IsAlive(display)) SceneObject.AddComponent<show_fps>();
+    }
 
     public void Quit() => Application.Quit();
 

@@ -25,8 +25,10 @@ public sealed class LauncherWindowTests : IDisposable
         Assert.Contains("Audio output:", output, StringComparison.Ordinal);
         using var capture = new Capture(shot);
         Assert.Equal((480, 320), (capture.Width, capture.Height));
-        // The demo's floor fills the bottom of the view; its sky the top.
-        capture.AssertShare(0, 0, 480, 40, c => c.R is > 50 and < 110 && Math.Abs(c.R - c.B) < 30, 0.9, "grey floor along the bottom");
-        capture.AssertShare(0, 280, 480, 40, c => c.B > c.R && c.R < 50, 0.9, "dark blue sky along the top");
+        // The first scene is the loading screen: its dark blue ground fills the top, and the bar's lighter track
+        // (about a sixth of the height up, 70 % of the width) crosses the middle of the bottom quarter.
+        Assert.Contains("[launch] check-started", output, StringComparison.Ordinal);
+        capture.AssertShare(0, 200, 480, 120, c => Capture.Close(c, new Raylib_cs.Color(23, 31, 46, 255), 6), 0.95, "the loading screen's ground along the top");
+        capture.AssertShare(200, 0, 80, 80, c => c.R > 45 && c.G > 50, 0.08, "the progress track and texts near the bottom");
     }
 }

@@ -1,5 +1,5 @@
+using Tidewharf.Platform.Assets.Templates;
 using Tidewharf.Platform.Core;
-using Tidewharf.Platform.Mathematics;
 using Tidewharf.Shell.Launch;
 
 namespace Tidewharf.EndToEnd.Tests.Visual;
@@ -13,10 +13,16 @@ public sealed class LoadingScreenDrawingTests
         LoadingUI? loading = null;
         using var frame = WindowHarness.Render(world =>
         {
-            new SceneObject("camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().BackgroundColor = new Color(0f, 0f, 0.4f);
-            var canvas = LoadingScreenBuilder.CreateCanvas();
-            loading = LoadingScreenBuilder.Build(canvas).LoadingUI;
-            loading.SetProgress(1536f, 4096f);
+            // The launcher's first scene without its launch controller, so nothing but the test drives the screen.
+            world.Application.DataPath = AppContext.BaseDirectory;
+            LaunchScene.RegisterComponents(ComponentRegistry.Current);
+            var holder = new SceneObject("FirstScene");
+            holder.SetActive(false);
+            LaunchScene.Load().Build(parent: holder.Transform);
+            EngineObject.DestroyImmediate(holder.GetComponentInChildren<GameLaunch>(includeInactive: true)!.SceneObject);
+            loading = holder.GetComponentInChildren<LoadingUI>(includeInactive: true);
+            holder.SetActive(true);
+            loading!.SetProgress(1536f, 4096f);
         }, frames: 60);
 
         var bar = loading!.progressBar.ScreenBounds;

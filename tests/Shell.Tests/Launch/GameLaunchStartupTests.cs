@@ -1,7 +1,9 @@
 using Tidewharf.Platform.Core;
 using Tidewharf.PublisherSdk;
+using Tidewharf.Shell.Gameplay;
 using Tidewharf.Shell.Launch;
 using Tidewharf.Shell.Resources;
+using Tidewharf.Shell.Services;
 
 namespace Tidewharf.Shell.Tests.Launch;
 
@@ -43,7 +45,7 @@ public sealed class GameLaunchStartupTests : IDisposable
         Assert.Equal(flag, run.Launch.isDownload);
         Assert.Equal(CHANNELINDEX.ANDROIDCHANNEL, run.Launch.curChannel);
         Assert.Same(run.Launch, run.LoadingUI.Actions);
-        Assert.Equal([typeof(GameLaunch), typeof(AssetBundleManager), typeof(ResMgr)],
+        Assert.Equal([typeof(GameLaunch), typeof(AssetBundleManager), typeof(ResMgr), typeof(SoundManager), typeof(TweenCtrl), typeof(TimerManager)],
             run.Launch.SceneObject.GetComponents<Component>().Select(c => c.GetType()).Where(t => t != typeof(Transform)));
 
         // The download itself changes the stored flag, never the copy taken at start.
@@ -96,6 +98,32 @@ public sealed class GameLaunchStartupTests : IDisposable
 
         Assert.DoesNotContain(run.Milestones(), m => m.StartsWith("check-started", StringComparison.Ordinal) || m.StartsWith("prompt", StringComparison.Ordinal));
         Assert.Equal(1, run.Milestones().Count(m => m == "load-started"));
+        Assert.NotNull(run.Launch.GetComponent<show_fps>());
+    }
+
+    [Fact]
+    public void Toggling_debug_mode_adds_and_removes_one_frame_rate_display()
+    {
+        var run = Started(0);
+        var launch = run.Launch;
+        Assert.Null(launch.GetComponent<show_fps>());
+
+        launch.IsDebug();
+        var display = launch.GetComponent<show_fps>();
+        Assert.True(launch.isDebug);
+        Assert.NotNull(display);
+        launch.IsDebug();
+        run.Host.Step();
+        Assert.False(launch.isDebug);
+        Assert.False(EngineObject.IsAlive(display));
+
+        // Removed by other means while debug mode is on: the next toggle only turns it off, the one after adds a new one.
+        launch.IsDebug();
+        EngineObject.DestroyImmediate(launch.GetComponent<show_fps>()!);
+        launch.IsDebug();
+        Assert.Null(launch.GetComponent<show_fps>());
+        launch.IsDebug();
+        Assert.Single(launch.SceneObject.GetComponents<show_fps>());
     }
 
     [Theory]

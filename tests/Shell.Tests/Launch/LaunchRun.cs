@@ -8,9 +8,8 @@ using Tidewharf.UpdateServer;
 namespace Tidewharf.Shell.Tests.Launch;
 
 /// <summary>
-/// One start of the launcher in a headless world: the installed build in the host's streaming folder, a loading
-/// screen and a login panel, and a launch controller created from an inactive scene object so its scene values are
-/// set before its creation step. The data folder outlives the run, so a second run sees what the first stored.
+/// One start of the launcher in a headless world: the installed build in the host's streaming folder and the
+/// launcher's first scene, built inactive so a test may change scene values before the creation steps run. The data folder outlives the run, so a second run sees what the first stored.
 /// </summary>
 internal sealed class LaunchRun : IDisposable
 {
@@ -34,17 +33,10 @@ internal sealed class LaunchRun : IDisposable
         // loopback server; the flow itself counts frames, not seconds.
         if (freezeScaledTime) Time.TimeScale = 0f;
 
-        var canvas = LoadingScreenBuilder.CreateCanvas();
-        LoadingUI = LoadingScreenBuilder.Build(canvas).LoadingUI;
-        LoginPanel = new SceneObject("LoginUI");
-        LoginPanel.SetActive(false);
-        LoginPanel.AddComponent<LoginUI>();
-
-        var launchObject = new SceneObject("GameLaunch");
-        launchObject.SetActive(false);
-        Launch = launchObject.AddComponent<GameLaunch>();
-        Launch.loadingUI = LoadingUI;
-        Launch.loginUI = LoginPanel.GetComponent<LoginUI>()!;
+        Scene = FirstScene.Build(Host.World);
+        Launch = Scene.Launch;
+        LoadingUI = Scene.LoadingUI;
+        LoginPanel = Scene.LoginUI.SceneObject;
         GameLaunch.LoadHotFixAssembly = bytes => LoadedScript = bytes;
     }
 
@@ -53,6 +45,8 @@ internal sealed class LaunchRun : IDisposable
     private readonly string? previousManifest;
 
     public HeadlessHost Host { get; }
+
+    public FirstScene Scene { get; }
 
     public GameLaunch Launch { get; }
 
@@ -64,8 +58,8 @@ internal sealed class LaunchRun : IDisposable
 
     public string Persistent => Host.World.Application.PersistentDataPath;
 
-    /// <summary>Runs the creation step (the start-up sequence).</summary>
-    public void Start() => Launch.SceneObject.SetActive(true);
+    /// <summary>Activates the scene: the loading screen's and then the launch controller's creation steps (the start-up sequence).</summary>
+    public void Start() => Scene.Start();
 
     public bool StepUntilEntered(int maxFrames = 20_000) => StepUntil(() => Launch.GameEntries > 0, maxFrames);
 

@@ -6,7 +6,7 @@ using Tidewharf.Shell.Launch;
 namespace Tidewharf.Shell.Tests.Launch;
 
 /// <summary>
-/// A headless world with an event system and the built loading screen on a screen of the given size, its prompt
+/// A headless world with the first scene's event system and loading screen (its launch controller removed) on a screen of the given size, its prompt
 /// buttons wired to <see cref="Actions"/>. One frame has run, so the canvas is laid out and hit tests work.
 /// </summary>
 internal sealed class LoadingScreenHarness : IDisposable
@@ -15,9 +15,10 @@ internal sealed class LoadingScreenHarness : IDisposable
     {
         Host.World.Screen.Width = width;
         Host.World.Screen.Height = height;
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
-        Canvas = LoadingScreenBuilder.CreateCanvas();
-        Screen = LoadingScreenBuilder.Build(Canvas);
+        var scene = FirstScene.Build(Host.World).WithoutLaunchController();
+        Canvas = scene.Canvas;
+        UI = scene.LoadingUI;
+        scene.Start();
         Actions = new RecordingLaunchActions(UI);
         UI.Actions = Actions;
         Host.Step();
@@ -27,9 +28,7 @@ internal sealed class LoadingScreenHarness : IDisposable
 
     public RectTransform Canvas { get; }
 
-    public LoadingScreen Screen { get; }
-
-    public LoadingUI UI => Screen.LoadingUI;
+    public LoadingUI UI { get; }
 
     public RecordingLaunchActions Actions { get; }
 

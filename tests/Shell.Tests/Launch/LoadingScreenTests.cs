@@ -47,14 +47,13 @@ public sealed class LoadingScreenTests
     }
 
     [Fact]
-    public void The_built_screen_starts_with_the_prompt_hidden_an_empty_bar_and_every_reference_set()
+    public void The_first_scene_starts_with_the_prompt_hidden_an_empty_bar_and_every_reference_set()
     {
         using var harness = new LoadingScreenHarness();
         var ui = harness.UI;
 
-        Assert.Same(harness.Screen.Root.SceneObject, ui.SceneObject);
-        Assert.Same(harness.Canvas, harness.Screen.Root.Parent);
-        Assert.Equal(LoadingScreenBuilder.ReferenceResolution, harness.Canvas.GetComponent<Canvas>()!.ReferenceResolution);
+        Assert.Same(harness.Canvas, ui.Transform.Parent);
+        Assert.Equal(new System.Numerics.Vector2(1280f, 720f), harness.Canvas.GetComponent<Canvas>()!.ReferenceResolution);
         Assert.False(ui.hotTips.ActiveSelf);
         Assert.True(ui.healthTips.ActiveInHierarchy && ui.progressBg.ActiveInHierarchy && ui.titleText.SceneObject.ActiveInHierarchy);
         Assert.Equal((ImageType.Filled, FillMethod.Horizontal, 0f), (ui.progressBar.Type, ui.progressBar.FillMethod, ui.progressBar.FillAmount));

@@ -81,5 +81,26 @@ public sealed class ComponentRegistry
     {
         Register<Camera>();
         Register<AssetList>();
+        Register<Rendering.MeshRenderer>();
+        Register<Rendering.LineRenderer>();
+        Register<Particles.ParticleSystem>();
+        Register<Audio.AudioSource>();
+        RegisterTransform<UI.RectTransform>();
+        Register<UI.Canvas>();
+        Register<UI.GraphicRaycaster>();
+        Register<UI.EventSystem>();
+        Register<UI.Image>();
+        Register<UI.TextLabel>();
+        Register<UI.RectMask>();
+        Register<UI.Button>();
+        Register<UI.Toggle>();
+        Register<UI.Slider>();
+        Register<UI.TextInput>();
+        Register<UI.ScrollView>();
+        Register<UI.HorizontalLayoutGroup>();
+        Register<UI.VerticalLayoutGroup>();
+        Register<UI.GridLayoutGroup>();
+        Register<UI.LayoutElement>();
+        Register<UI.ContentSizeFitter>();
     }
 }

@@ -36,7 +36,10 @@ public sealed class SceneAsset : Asset
         scenes.Register(name, _ => Build(registry ?? ComponentRegistry.Current));
     }
 
-    /// <summary>Builds the document's root objects into the active scene now.</summary>
-    public IReadOnlyList<SceneObject> Build(ComponentRegistry? registry = null) =>
-        TemplateInstantiator.Instantiate(Document, assets, parent: null, registry ?? ComponentRegistry.Current);
+    /// <summary>
+    /// Builds the document's root objects into the active scene now, or under <paramref name="parent"/> (an inactive
+    /// parent holds back every creation step until it is activated).
+    /// </summary>
+    public IReadOnlyList<SceneObject> Build(ComponentRegistry? registry = null, Transform? parent = null) =>
+        TemplateInstantiator.Instantiate(Document, assets, parent, registry ?? ComponentRegistry.Current);
 }

@@ -18,9 +18,7 @@ internal static class TemplateInstantiator
         ArgumentNullException.ThrowIfNull(registry);
         if (parent is not null && !EngineObject.IsAlive(parent)) throw new ArgumentException("The parent is destroyed.", nameof(parent));
         var plan = Plan(document, assets, registry);
-        var roots = new List<SceneObject>();
-        foreach (var root in document.Roots) roots.Add(Build(root, plan, parent));
-        return roots;
+        return Build(document.Roots, plan, parent);
     }
 
     private static TemplatePlan Plan(SceneDocument document, IReadOnlyDictionary<string, Asset> assets, ComponentRegistry registry)
@@ -72,12 +70,21 @@ internal static class TemplateInstantiator
         return result;
     }
 
-    private static SceneObject Build(ObjectNode root, TemplatePlan plan, Transform? parent)
+    /// <summary>
+    /// Builds every root in one pass, so a reference may point into another root of the same document; the roots
+    /// get their own active flags last, in document order.
+    /// </summary>
+    private static List<SceneObject> Build(IReadOnlyList<ObjectNode> roots, TemplatePlan plan, Transform? parent)
     {
         var build = new TemplateBuild();
-        var rootObject = Create(root, plan, build, parent);
-        rootObject.SetActive(false);
-        foreach (var child in root.Children) CreateTree(child, rootObject.Transform, plan, build);
+        var rootObjects = new List<SceneObject>(roots.Count);
+        foreach (var root in roots)
+        {
+            var rootObject = Create(root, plan, build, parent);
+            rootObject.SetActive(false);
+            rootObjects.Add(rootObject);
+            foreach (var child in root.Children) CreateTree(child, rootObject.Transform, plan, build);
+        }
         foreach (var (node, sceneObject) in build.Order)
         {
             foreach (var component in node.Components)
@@ -97,8 +104,8 @@ internal static class TemplateInstantiator
                 if (instance is Behaviour behaviour) behaviour.Enabled = component.Enabled;
             }
         }
-        rootObject.SetActive(root.Active);
-        return rootObject;
+        for (var i = 0; i < roots.Count; i++) rootObjects[i].SetActive(roots[i].Active);
+        return rootObjects;
     }
 
     private static void CreateTree(ObjectNode node, Transform parent, TemplatePlan plan, TemplateBuild build)
