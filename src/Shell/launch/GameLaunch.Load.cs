@@ -12,6 +12,9 @@ public sealed partial class GameLaunch
 {
     public const string PackageNameFileName = "package_name.bytes";
 
+    /// <summary>Shown in the title line when the script on disk fails its check (game script check failed; please reinstall or update).</summary>
+    public const string ScriptRefusedText = "游戏脚本校验失败，请重新更新或安装游戏";
+
     private IEnumerator IE_LoadGame()
     {
         LaunchLog.Milestone(LaunchLog.LoadStarted);
@@ -20,7 +23,19 @@ public sealed partial class GameLaunch
         if (!string.IsNullOrEmpty(request.error)) Log.Error(request.error);
         var bytes = request.bytes;
         request.Dispose();
-        if (LoadHotFixAssembly is { } load) load(bytes);
+
+        // The copy on disk is checked again before it runs: a stored or packaged script that was changed after it
+        // was verified is never handed to the script host.
+        var signature = SigningPublicKeyPem.Length == 0 ? null : AssetBundleManager.Instance.RequestHotFileAsync(ScriptFileName + SignatureExtension, false);
+        if (signature is not null) yield return signature;
+        var usable = IsSignedOrAllowed(ScriptFileName, bytes, signature, out var reason);
+        signature?.Dispose();
+        if (!usable)
+        {
+            Refuse(ScriptFileName, reason);
+            loadingUI.SetLoadingText(ScriptRefusedText);
+        }
+        else if (LoadHotFixAssembly is { } load) load(bytes);
         else Log.Info($"GameLaunch: the script assembly ({bytes.Length} bytes) is read; there is no script host in this build to load it.");
 
         yield return InitPackageName();

@@ -222,6 +222,9 @@ public sealed partial class GameLaunch
         if (request.error is not null) Refuse(ScriptPath, "the download failed: " + request.error);
         else if (!IsSignedOrAllowed(ScriptFileName, request.bytes, signature, out var reason)) Refuse(ScriptPath, reason);
         else if (!GameUtility.SafeWriteAllBytes(target, request.bytes)) Refuse(ScriptPath, "it could not be written");
+        // The signature is kept beside the stored script so the load can check the stored copy again; the version
+        // tags come last, so a start cut off between the two writes downloads the script once more.
+        else if (signature is not null && !GameUtility.SafeWriteAllBytes(target + SignatureExtension, signature.bytes)) Refuse(ScriptPath, "its signature could not be written");
         else LaunchLog.Milestone(LaunchLog.Stored, $"file={ScriptPath} bytes={request.bytes.Length}");
         request.Dispose();
         signature?.Dispose();

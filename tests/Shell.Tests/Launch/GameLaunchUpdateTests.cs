@@ -126,6 +126,39 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
         Assert.DoesNotContain(server.Log.Entries.Skip(requestsBefore), e => e.Path.EndsWith(".dll", StringComparison.Ordinal) || e.Path.EndsWith(".json", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("stored")]
+    [InlineData("packaged")]
+    public void A_script_changed_on_disk_after_its_check_is_refused_at_load_and_never_handed_over(string copy)
+    {
+        string script;
+        if (copy == "stored")
+        {
+            using (var first = NewRun(LaunchAnswer.Yes))
+            {
+                first.Start();
+                Assert.True(first.StepUntilEntered(), first.Journal());
+                script = Path.Combine(first.Persistent, "Hotfix", GameLaunch.ScriptFileName);
+                Assert.True(File.Exists(script + GameLaunch.SignatureExtension), "the signature is stored beside the script");
+            }
+        }
+        else
+        {
+            script = Path.Combine(data, "streaming", "Hotfix", GameLaunch.ScriptFileName);
+        }
+        var bytes = File.ReadAllBytes(script);
+        bytes[bytes.Length / 2] ^= 0x01;
+        File.WriteAllBytes(script, bytes);
+
+        using var run = NewRun(LaunchAnswer.No);
+        run.Start();
+        Assert.True(run.StepUntilEntered(), run.Journal());
+
+        Assert.Null(run.LoadedScript);
+        Assert.Contains("refused file=HotFix_Project.dll reason=\"its signature does not verify\"", run.Milestones());
+        Assert.Equal(GameLaunch.ScriptRefusedText, run.LoadingUI.titleText.Text);
+    }
+
     /// <summary>Damages the release in one way; returns the server path that must be refused and a fragment of the reason.</summary>
     private (string File, string Reason) Damage(string damage)
     {
