@@ -7,8 +7,9 @@ namespace Tidewharf.Platform.Net;
 /// <para>
 /// Threading: create, read and dispose a request on the main thread only. The transfer runs on the thread pool;
 /// what it learns reaches the request through <see cref="World.Post"/>, so <see cref="AsyncOperation.Progress"/>
-/// changes and <see cref="AsyncOperation.IsDone"/> becomes true only in a frame's posted-work step, and
-/// <see cref="AsyncOperation.Completed"/> runs there, on the main thread. A frame task can wait on a request by
+/// changes and <see cref="AsyncOperation.IsDone"/> becomes true in a frame's posted-work step, or earlier when the
+/// main thread asks through <see cref="Poll"/>, and <see cref="AsyncOperation.Completed"/> runs there, on the main
+/// thread. A frame task can wait on a request by
 /// yielding it. Progress is the bytes received over the announced length; it stays 0 while no length is known.
 /// </para>
 /// <para>
@@ -35,6 +36,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     private Assets.AssetBundle? bundle;
     private bool bundleFailed;
     private bool transferFinished;
+    private TransferOutcome? finishedOutcome;
     private bool disposed;
 
     private WebRequest(World world, string url, WebLocation location, TimeSpan? timeout)
@@ -48,9 +50,19 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     /// <summary>
     /// True once the transfer has ended on its own thread (any thread may read it); the result reaches the request in
-    /// the posted-work step of the next frame, when <see cref="AsyncOperation.IsDone"/> becomes true.
+    /// the next posted-work step or <see cref="Poll"/>, when <see cref="AsyncOperation.IsDone"/> becomes true.
     /// </summary>
     public bool IsTransferFinished => Volatile.Read(ref transferFinished);
+
+    /// <summary>
+    /// On the main thread: when the transfer has ended, takes its result now rather than in the posted-work step (so a
+    /// caller that polls in its tick sees the end one frame sooner); returns <see cref="AsyncOperation.IsDone"/>.
+    /// </summary>
+    public bool Poll()
+    {
+        if (!IsDone && Volatile.Read(ref transferFinished)) Deliver();
+        return IsDone;
+    }
 
     /// <summary>The location as it was given.</summary>
     public string Url { get; }
@@ -178,8 +190,15 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 : TransferOutcome.Failed(WebErrors.Describe(e, location));
         }
         if (disposedToken.IsCancellationRequested) return;
+        Volatile.Write(ref finishedOutcome, outcome);
         Volatile.Write(ref transferFinished, true);
-        world.Post(() => Complete(outcome));
+        world.Post(Deliver);
+    }
+
+    /// <summary>On the main thread: applies the ended transfer's result once, whichever of the posted step and <see cref="Poll"/> comes first.</summary>
+    private void Deliver()
+    {
+        if (Interlocked.Exchange(ref finishedOutcome, null) is { } outcome) Complete(outcome);
     }
 
     /// <summary>On the transfer's thread: records the counts and asks the main thread to refresh, once per frame at most.</summary>

@@ -128,8 +128,10 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
             isOver = false;
             return;
         }
+        // Poll takes a result that ended since the last frame now, so the request is seen over in this tick.
+        var done = www.Poll();
         var failure = www.Error;
-        if (www.IsDone) isOver = true;
+        if (done) isOver = true;
         else
         {
             isOver = !string.IsNullOrEmpty(failure);

@@ -194,6 +194,24 @@ public sealed class WebRequestTests : ServedFolderFixture
     }
 
     [Fact]
+    public void Polling_an_ended_transfer_delivers_it_at_once_and_the_posted_delivery_adds_nothing()
+    {
+        var content = Pattern(16 * 1024);
+        var request = WebRequest.Get(Write("AssetBundles/poll.bytes", content));
+        var completions = 0;
+        request.Completed += _ => completions++;
+        Assert.False(request.Poll());
+        Assert.True(SpinWait.SpinUntil(() => request.IsTransferFinished, TimeSpan.FromSeconds(30)), "the read did not end");
+
+        Assert.True(request.Poll());
+        Assert.Equal(1, completions);
+        Assert.Equal(content, request.Bytes);
+        Host.Step(2);
+        Assert.Equal(1, completions);
+        request.Dispose();
+    }
+
+    [Fact]
     public void A_request_finishes_only_in_a_frame_and_a_waiting_frame_task_resumes_then()
     {
         var content = Pattern(64 * 1024);

@@ -186,12 +186,10 @@ public sealed class AssetBundleManagerTests : IDisposable
         var requests = names.Select(n => manager.RequestAssetFileAsync(n)).ToArray();
         host.Step();
         Assert.Equal(5, manager.prosessingWebRequester.Count);
-        // The local reads end on their own threads; their results are delivered in the next frame, after its tick.
+        // The local reads end on their own threads; the next tick polls them from the end of the running list.
         Assert.True(SpinWait.SpinUntil(() => requests[..5].All(r => r.www!.IsTransferFinished), TimeSpan.FromSeconds(30)), "the local reads did not end");
         host.Step();
         Assert.True(requests[..5].All(r => r.www!.IsDone), "precondition: every read was delivered");
-
-        host.Step();
         Assert.True(requests[4].isDone); // the last in the running list is seen first
         Assert.All(requests[..4], r => Assert.False(r.isDone));
         Assert.Null(requests[5].www); // and no queued request took the free slot

@@ -1,0 +1,284 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tidewharf.Platform.Core;
+using Tidewharf.Shell.Launch;
+using Tidewharf.Shell.Resources;
+using Tidewharf.UpdateServer;
+
+namespace Tidewharf.Benchmarks;
+
+/// <summary>
+/// A whole hot update, timed (a start takes seconds and changes the data folder, so not a BenchmarkDotNet job):
+/// releases made by the content builder with 1000 bundles of about 10 KiB and with 100 of about 1 MiB, served by the
+/// update server in this process on 127.0.0.1, and a headless launcher started against each, from the "yes" answer
+/// to the game's entry. Frames run back to back with no pacing and no sleep. Each repetition also fetches the same
+/// files with curl, one process for all URLs, one transfer after another (no --parallel), as the flow fetches them.
+/// <para>
+/// Two ways of stepping are measured. "free": frames as fast as the main thread runs them, so a transfer spans as
+/// many frames as it lasts. "gated": before each frame the transfer the launch is waiting on (a download or one of
+/// the load's reads) is waited for, spinning, not sleeping, until it has ended, as if every transfer fitted inside
+/// one frame; its frame count is the flow's own, independent of transfer time. Frames are counted from the frame
+/// that answers the prompt to the frame that enters the game; the wall time between the two milestones' lines.
+/// </para>
+/// Run: dotnet run -c Release --project bench/Benchmarks -- update [repetitions]
+/// </summary>
+public static class UpdateBenchmark
+{
+    private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(5);
+
+    public static void Run(int repetitions)
+    {
+        Console.WriteLine($"repetitions per case: {repetitions} (after one warm-up run of each kind); processors: {Environment.ProcessorCount}");
+        foreach (var (count, size, label) in new[] { (1000, 10 * 1024, "1000 x 10 KiB"), (100, 1024 * 1024, "100 x 1 MiB") })
+        {
+            RunCase(count, size, label, repetitions);
+        }
+    }
+
+    private static void RunCase(int count, int size, string label, int repetitions)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"## {label}");
+        var build = Stopwatch.StartNew();
+        using var releases = new UpdateReleases(count, size);
+        var files = releases.Changed;
+        var bytes = files.Sum(f => f.Bytes);
+        var generated = releases.Generated;
+        var others = files.Where(f => !generated.Contains(f)).Select(f => $"{f.File} {f.Bytes} bytes");
+        Console.WriteLine($"content builder: {build.Elapsed.TotalSeconds:F1} s for both builds and the release; the update fetches {files.Count} list entries, {bytes / 1024.0 / 1024.0:F2} MiB: " +
+            $"{generated.Count} bundles of generated files ({generated.Min(f => f.Bytes)}..{generated.Max(f => f.Bytes)} bytes) and {string.Join(", ", others)}");
+
+        var server = UpdateServerHost.StartAsync(new UpdateServerOptions { Folder = releases.Release, Port = 0 }).GetAwaiter().GetResult();
+        try
+        {
+            var curlConfig = Path.Combine(releases.Root, "curl.config");
+            File.WriteAllLines(curlConfig, files.SelectMany(f => new[] { $"url = \"{server.BaseUrl}{f.File}\"", "output = \"/dev/null\"" }));
+
+            var free = new List<LaunchFigures>();
+            var gated = new List<LaunchFigures>();
+            var curl = new List<double>();
+            for (var i = 0; i <= repetitions; i++)
+            {
+                var f = RunLaunch(releases, server.BaseUrl, gate: false);
+                var g = RunLaunch(releases, server.BaseUrl, gate: true);
+                var c = Curl(curlConfig, bytes);
+                if (i == 0)
+                {
+                    Console.WriteLine($"warm-up: free {f.WallSeconds:F3} s, gated {g.WallSeconds:F3} s, curl {c:F3} s (not counted)");
+                    continue;
+                }
+                free.Add(f);
+                gated.Add(g);
+                curl.Add(c);
+                Console.WriteLine($"run {i}: free {f.WallSeconds:F3} s / {f.Frames} frames; gated {g.WallSeconds:F3} s / {g.Frames} frames " +
+                    $"({g.WaitSeconds:F3} s waiting for transfers); curl {c:F3} s");
+            }
+            Report(label, files.Count, free, gated, curl);
+            ReportStoreCosts(releases);
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static void Report(string label, int files, List<LaunchFigures> free, List<LaunchFigures> gated, List<double> curl)
+    {
+        static double Median(IEnumerable<double> values)
+        {
+            var sorted = values.Order().ToArray();
+            return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+        }
+        string Row(string name, List<LaunchFigures> runs) =>
+            string.Create(CultureInfo.InvariantCulture,
+                $"| {name} | {Median(runs.Select(r => r.WallSeconds)):F3} | {runs.Min(r => r.WallSeconds):F3} | {Median(runs.Select(r => (double)r.Frames)):F0} | " +
+                $"{Median(runs.Select(r => (double)r.Frames / files)):F2} | {Median(runs.Select(r => (double)r.DownloadFrames / files)):F2} | " +
+                $"{Median(runs.Select(r => (double)r.AfterDownloadFrames)):F0} | {Median(runs.Select(r => r.FrameMicroseconds)):F1} | {Median(runs.Select(r => r.StoreFrameMicroseconds)):F0} | {Median(runs.Select(r => r.OtherFrameMicroseconds)):F1} |");
+
+        Console.WriteLine();
+        Console.WriteLine($"### {label}: {files} files, yes -> game entered");
+        Console.WriteLine("| run | median wall (s) | min wall (s) | frames | frames per file | download frames per file | frames after the download | mean frame time outside waits (µs) | mean time of a frame that stores a file (µs) | mean time of the other frames (µs) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine(Row("free (back to back)", free));
+        Console.WriteLine(Row("gated (each transfer within a frame)", gated));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| curl, one process, sequential | {Median(curl):F3} | {curl.Min():F3} | - | - | - | - | - | - | - |"));
+
+        var perFile = Median(free.Select(r => (double)r.Frames / files));
+        var perFileGated = Median(gated.Select(r => (double)r.Frames / files));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"goal frames per file <= 2.2: free {perFile:F2} ({(perFile <= 2.2 ? "met" : "missed")}), gated {perFileGated:F2} ({(perFileGated <= 2.2 ? "met" : "missed")})"));
+        // The wall-time bound: curl's transfer time plus two frames per file, a frame costing what the free run's frames
+        // that store nothing cost (the frame loop's own time), and, for scale, what it is at 60 frames a second.
+        var frameSeconds = Median(free.Select(r => r.OtherFrameMicroseconds)) / 1e6;
+        var curlSeconds = Median(curl);
+        var bound = files * 2 * frameSeconds + curlSeconds;
+        var wall = Median(free.Select(r => r.WallSeconds));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"wall bound 2 x {files} x {frameSeconds * 1e6:F1} µs + curl {curlSeconds:F3} s = {bound:F3} s; free median {wall:F3} s = {wall / bound:F2} x bound " +
+            $"(goal <= 1.10: {(wall <= 1.1 * bound ? "met" : "missed")}); with 60-per-second frames the bound is {files * 2 / 60.0 + curlSeconds:F3} s ({(wall <= 1.1 * (files * 2 / 60.0 + curlSeconds) ? "met" : "missed")})"));
+        // Where the free run's time goes: the transfers (the gated run's waits) and the frames that store a file.
+        var transfer = Median(gated.Select(r => r.WaitSeconds));
+        var stores = Median(free.Select(r => r.StoreFrameMicroseconds)) * files / 1e6;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"per file: our transfer {transfer / files * 1e3:F3} ms (gated waits), curl {curlSeconds / files * 1e3:F3} ms, storing {stores / files * 1e3:F3} ms; " +
+            $"storing all files takes {stores:F3} s of the free run's {wall:F3} s"));
+    }
+
+    /// <summary>
+    /// What storing one file costs on the main thread, by part, as the flow does it: the MD5 of the body, the
+    /// replacing write of the file, and the rewrite of the whole installed file list (done after every stored file)
+    /// at half and at full length of the release's list; the mean over a run is about the half-length figure.
+    /// </summary>
+    private static void ReportStoreCosts(UpdateReleases releases)
+    {
+        const int Rounds = 20;
+        var folder = Path.Combine(releases.Root, "store-probe");
+        Directory.CreateDirectory(folder);
+        var body = File.ReadAllBytes(Path.Combine(releases.Release, releases.Generated[0].File));
+        if (!HotUpdateList.TryParse(File.ReadAllText(Path.Combine(releases.Release, "hotupdate", "res", GameLaunch.FileListName)), out var full, out var problem))
+            throw new InvalidOperationException("The release's file list cannot be read: " + problem);
+        var half = new OrderedDictionary<string, HotUpdate>(StringComparer.Ordinal);
+        foreach (var (name, entry) in full.Take(full.Count / 2)) half[name] = entry;
+
+        static double Milliseconds(Action work)
+        {
+            work();
+            var start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < Rounds; i++) work();
+            return Stopwatch.GetElapsedTime(start).TotalMilliseconds / Rounds;
+        }
+        var md5 = Milliseconds(() => System.Security.Cryptography.MD5.HashData(body));
+        var write = Milliseconds(() => GameUtility.SafeWriteAllBytes(Path.Combine(folder, "file.assetbundle"), body));
+        var listHalf = Milliseconds(() => GameUtility.SafeWriteAllText(Path.Combine(folder, "half.json"), HotUpdateList.Write(half)));
+        var listFull = Milliseconds(() => GameUtility.SafeWriteAllText(Path.Combine(folder, "full.json"), HotUpdateList.Write(full)));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"store cost per file ({body.Length} bytes): MD5 {md5:F3} ms, file write {write:F3} ms, list rewrite {listHalf:F3} ms at {half.Count} entries / {listFull:F3} ms at {full.Count} entries"));
+    }
+
+    /// <summary>One launch from its creation step to the game's entry; the figures cover the "yes" answer to the entry.</summary>
+    private static LaunchFigures RunLaunch(UpdateReleases releases, string baseUrl, bool gate)
+    {
+        var data = Path.Combine(releases.Root, "run-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var launch = new UpdateLaunch(data, releases.Streaming, baseUrl, releases.PublicPem);
+            var world = launch.Host.World;
+            var clock = launch.Clock;
+            var transfers = gate ? new TransferGate(launch.Launch) : null;
+            long frameTicks = 0, waitTicks = 0, storeTicks = 0;
+            int measuredFrames = 0, storeFrames = 0;
+            var limit = Stopwatch.StartNew();
+            launch.Start();
+            while (launch.Launch.GameEntries == 0)
+            {
+                if (limit.Elapsed > RunLimit) throw new InvalidOperationException($"The game was not entered within {RunLimit}.");
+                var answered = clock.AnsweredAt is not null;
+                if (answered && transfers is not null) waitTicks += transfers.WaitForRunningTransfer();
+                var stored = clock.StoredFiles;
+                var start = Stopwatch.GetTimestamp();
+                world.Frame(HeadlessHost.DefaultDelta);
+                var took = Stopwatch.GetTimestamp() - start;
+                if (!answered) continue;
+                frameTicks += took;
+                measuredFrames++;
+                if (clock.StoredFiles == stored) continue;
+                storeTicks += took;
+                storeFrames++;
+            }
+            if (clock.AnsweredAt is not { } yes || clock.EnteredAt is not { } entered || clock.DownloadFinishedAt is not { } finished)
+                throw new InvalidOperationException("The run did not answer, finish the download and enter the game.");
+            if (clock.RefusedFiles > 0 || clock.StoredFiles != releases.Changed.Count)
+                throw new InvalidOperationException($"Stored {clock.StoredFiles} of {releases.Changed.Count} files; refused {clock.RefusedFiles}: {clock.FirstRefusal}");
+            return new LaunchFigures(
+                WallSeconds: Stopwatch.GetElapsedTime(yes.Ticks, entered.Ticks).TotalSeconds,
+                Frames: entered.Frame - yes.Frame,
+                DownloadFrames: finished.Frame - yes.Frame,
+                AfterDownloadFrames: entered.Frame - finished.Frame,
+                WaitSeconds: (double)waitTicks / Stopwatch.Frequency,
+                FrameMicroseconds: measuredFrames == 0 ? 0 : frameTicks * 1e6 / Stopwatch.Frequency / measuredFrames,
+                StoreFrameMicroseconds: storeFrames == 0 ? 0 : storeTicks * 1e6 / Stopwatch.Frequency / storeFrames,
+                OtherFrameMicroseconds: measuredFrames == storeFrames ? 0 : (frameTicks - storeTicks) * 1e6 / Stopwatch.Frequency / (measuredFrames - storeFrames));
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>curl fetching every file once, one after another over one process; returns the seconds it took, its start-up included.</summary>
+    private static double Curl(string config, long expectedBytes)
+    {
+        var start = new ProcessStartInfo("curl") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "--fail", "--silent", "--show-error", "--write-out", "%{size_download}\\n", "--config", config }) start.ArgumentList.Add(arg);
+        var clock = Stopwatch.StartNew();
+        using var curl = Process.Start(start) ?? throw new InvalidOperationException("curl did not start.");
+        var errors = curl.StandardError.ReadToEndAsync();
+        long total = 0;
+        while (curl.StandardOutput.ReadLine() is { } line) total += long.Parse(line, CultureInfo.InvariantCulture);
+        curl.WaitForExit();
+        var seconds = clock.Elapsed.TotalSeconds;
+        if (curl.ExitCode != 0) throw new InvalidOperationException($"curl failed ({curl.ExitCode}): {errors.GetAwaiter().GetResult()}");
+        if (total != expectedBytes) throw new InvalidOperationException($"curl fetched {total} bytes instead of {expectedBytes}.");
+        return seconds;
+    }
+
+    private readonly record struct LaunchFigures(double WallSeconds, int Frames, int DownloadFrames, int AfterDownloadFrames, double WaitSeconds,
+        double FrameMicroseconds, double StoreFrameMicroseconds, double OtherFrameMicroseconds);
+
+    /// <summary>
+    /// Finds the transfer the launch is waiting on, if one is running, and spins until it has ended. The download's
+    /// files are followed through the launch controller's list of changed files (fetched one after another) and the
+    /// manager's registry of requests in flight, where an entry's requester stays from its creation until the
+    /// manager has seen it finish: an entry seen registered and then gone is done. The load's reads (the script, the
+    /// package name, the manifest and the asset map) are looked up by their keys.
+    /// </summary>
+    private sealed class TransferGate(GameLaunch launch)
+    {
+        private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
+        private readonly string mapBundle = new AssetsPathMapping().AssetbundleName;
+        private int next;
+        private bool seen;
+
+        /// <summary>Spins until the running transfers it knows of have ended; returns the stopwatch ticks spent.</summary>
+        public long WaitForRunningTransfer()
+        {
+            var manager = AssetBundleManager.Instance;
+            var waited = 0L;
+            var files = launch.downFilePath;
+            while (next < files.Count)
+            {
+                var requester = manager.GetAssetBundleAsyncCreater(files[next].file);
+                if (requester is null)
+                {
+                    if (!seen) break;
+                    next++;
+                    seen = false;
+                    continue;
+                }
+                seen = true;
+                waited += Wait(requester);
+                break;
+            }
+            foreach (var key in new[] { GameLaunch.ScriptFileName, GameLaunch.PackageNameFileName, AssetBundleManager.ManifestBundleName, mapBundle })
+            {
+                if (key is not null && manager.GetAssetBundleAsyncCreater(key) is { } requester) waited += Wait(requester);
+            }
+            return waited;
+        }
+
+        /// <summary>Spinning only: a spin wait's default fallback to sleeping a millisecond would add to every file.</summary>
+        private static long Wait(ResourceWebRequester requester)
+        {
+            if (requester.www is not { } transfer || transfer.IsTransferFinished) return 0;
+            var start = Stopwatch.GetTimestamp();
+            var spinner = default(SpinWait);
+            while (!transfer.IsTransferFinished)
+            {
+                spinner.SpinOnce(sleep1Threshold: -1);
+                if (Stopwatch.GetElapsedTime(start) > Limit) throw new InvalidOperationException($"The transfer of {requester.url} did not end within {Limit}.");
+            }
+            return Stopwatch.GetTimestamp() - start;
+        }
+    }
+}
