@@ -262,7 +262,12 @@ public sealed partial class GameLaunch
                 yield return null;
             }
             currentDownSize += s;
-            if (StoreResource(e, request, root)) RecordFile(e, root);
+            if (StoreResource(e, request, root))
+            {
+                RecordFile(e, root);
+                // Logged once the file is also in the installed list, so the line means the file will not be fetched again.
+                LaunchLog.Milestone(LaunchLog.Stored, $"file={e.file} bytes={request.bytes.Length}");
+            }
             request.Dispose();
             loadingUI.SetProgress(currentDownSize, downSize);
         }
@@ -276,7 +281,6 @@ public sealed partial class GameLaunch
         var target = ResourceTarget(e.file);
         if (target is null || root is null) return Refuse(e.file, "it lies outside the resource root");
         if (!GameUtility.SafeWriteAllBytes(target, request.bytes)) return Refuse(e.file, "it could not be written");
-        LaunchLog.Milestone(LaunchLog.Stored, $"file={e.file} bytes={request.bytes.Length}");
         return true;
     }
 

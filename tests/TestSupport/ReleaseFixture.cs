@@ -1,16 +1,21 @@
 using System.Text.Json;
 using Tidewharf.Platform.Assets;
 
-namespace Tidewharf.Shell.Tests.Launch;
+namespace Tidewharf.TestSupport;
 
 /// <summary>
 /// Two content builds of game/AssetsPackage made by the content builder: the installed one (packaged into a
 /// streaming-assets folder) and a newer one whose greeting text and script assembly differ, published as a signed
-/// release folder for the update server. Each test copies the streaming folder and the release so it may damage them.
+/// release folder for the update server. The greeting's change alters exactly two resource files: the manifest
+/// bundle ("Test", listed first) and the texts bundle. Tests that damage the folders work on copies.
 /// </summary>
-internal sealed class ReleaseFixture : IDisposable
+public sealed class ReleaseFixture : IDisposable
 {
-    public ReleaseFixture()
+    /// <param name="greetingPadding">
+    /// Characters of incompressible text added to the newer greeting, so the texts bundle is about that many bytes
+    /// and its transfer takes many body chunks (for tests that need a download to last).
+    /// </param>
+    public ReleaseFixture(int greetingPadding = 0)
     {
         Root = Path.Combine(Path.GetTempPath(), "tidewharf-launch-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
@@ -20,7 +25,7 @@ internal sealed class ReleaseFixture : IDisposable
 
         var assetsV1 = CopyAssets("assets-v1");
         var assetsV2 = CopyAssets("assets-v2");
-        File.AppendAllText(Path.Combine(assetsV2, "Texts", "Welcome.txt"), "\nA newer greeting for the update.");
+        File.AppendAllText(Path.Combine(assetsV2, "Texts", "Welcome.txt"), "\nA newer greeting for the update." + Padding(greetingPadding));
         var scriptV1 = Path.Combine(Root, "script-v1.dll");
         var scriptV2 = Path.Combine(Root, "script-v2.dll");
         File.WriteAllBytes(scriptV1, Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray());
@@ -64,6 +69,14 @@ internal sealed class ReleaseFixture : IDisposable
             .ToList();
     }
 
+    /// <summary>Entries of the release's list whose MD5 the installed build's list does not have: what an update fetches, in list order.</summary>
+    public List<(string File, string Md5, string Size)> ChangedEntries()
+    {
+        var installed = ReadList(Path.Combine(Streaming, "AssetBundles", "hotupdate.json")).ToDictionary(e => e.File, e => e.Md5);
+        return ReadList(Path.Combine(Release, "hotupdate", "res", "hotupdate.json"))
+            .Where(e => !installed.TryGetValue(e.File, out var md5) || md5 != e.Md5).ToList();
+    }
+
     public static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
@@ -85,6 +98,15 @@ internal sealed class ReleaseFixture : IDisposable
         var target = Path.Combine(Root, name);
         CopyFolder(Path.Combine(RepositoryRoot(), "game", "AssetsPackage"), target);
         return target;
+    }
+
+    // Base64 of seeded random bytes: the same text every run, and nothing the bundle compression can shrink.
+    private static string Padding(int length)
+    {
+        if (length <= 0) return string.Empty;
+        var bytes = new byte[length * 3 / 4 + 3];
+        new Random(20261223).NextBytes(bytes);
+        return "\n" + Convert.ToBase64String(bytes)[..length];
     }
 
     private static void Run(params string[] args)

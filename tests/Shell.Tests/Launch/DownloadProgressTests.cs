@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Tidewharf.Shell.Launch;
+using Tidewharf.TestSupport;
+using Tidewharf.UpdateServer;
+
+namespace Tidewharf.Shell.Tests.Launch;
+
+/// <summary>The loading screen's size figures while a real download from the update server is under way.</summary>
+public sealed partial class DownloadProgressTests : IClassFixture<DownloadProgressTests.Builds>, IAsyncLifetime
+{
+    private readonly Builds builds;
+    private readonly string data;
+    private UpdateServerHost server = null!;
+
+    public DownloadProgressTests(Builds builds)
+    {
+        this.builds = builds;
+        data = Path.Combine(builds.Fixture.Root, "run-" + Guid.NewGuid().ToString("N"));
+        ReleaseFixture.CopyFolder(builds.Fixture.Streaming, Path.Combine(data, "streaming"));
+    }
+
+    /// <summary>A release whose texts bundle is about 1 MiB, so its body arrives in sixteen chunks.</summary>
+    public sealed class Builds : IDisposable
+    {
+        internal ReleaseFixture Fixture { get; } = new(greetingPadding: 1024 * 1024);
+
+        public void Dispose() => Fixture.Dispose();
+    }
+
+    public async Task InitializeAsync()
+    {
+        server = await UpdateServerHost.StartAsync(new UpdateServerOptions { Folder = builds.Fixture.Release, Port = 0 });
+        server.Faults.ChunkDelay = TimeSpan.FromMilliseconds(20);
+    }
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    // "now/total" as the size progress writes it: two decimals, then "kb" or "m".
+    [GeneratedRegex(@"^(\d+\.\d\d)(kb|m)/(\d+\.\d\d)(kb|m)$")]
+    private static partial Regex SizeFigure();
+
+    private static float Kilobytes(string number, string unit) =>
+        float.Parse(number, CultureInfo.InvariantCulture) * (unit == "m" ? 1024f : 1f);
+
+    [Fact]
+    public void The_size_figures_grow_from_the_start_to_the_prompted_total_and_never_go_back()
+    {
+        using var run = new LaunchRun(data, server.BaseUrl);
+        GameLaunch.SigningPublicKeyPem = builds.Fixture.PublicPem;
+        GameLaunch.AutoAnswer = LaunchAnswer.Yes;
+        var shown = new List<string>();
+        run.Start();
+        Assert.True(run.StepUntil(() =>
+        {
+            var text = run.LoadingUI.progressText.Text;
+            if (text.Contains('/', StringComparison.Ordinal) && (shown.Count == 0 || shown[^1] != text)) shown.Add(text);
+            return run.Launch.GameEntries > 0;
+        }), run.Journal());
+
+        var prompt = Assert.Single(run.Milestones(), m => m.StartsWith("prompt kind=update ", StringComparison.Ordinal));
+        var promptKb = float.Parse(Regex.Match(prompt, @"size-kb=(\S+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.True(promptKb > 1024f, prompt);
+        var total = (promptKb / 1024f).ToString("F2", CultureInfo.InvariantCulture) + "m";
+
+        var previous = -1f;
+        foreach (var text in shown)
+        {
+            var figure = SizeFigure().Match(text);
+            Assert.True(figure.Success, $"\"{text}\" is not a size figure; shown: {string.Join(" | ", shown)}");
+            Assert.Equal(total, figure.Groups[3].Value + figure.Groups[4].Value);
+            var now = Kilobytes(figure.Groups[1].Value, figure.Groups[2].Value);
+            Assert.True(now >= previous, $"the figure went back to \"{text}\"; shown: {string.Join(" | ", shown)}");
+            previous = now;
+        }
+        Assert.Equal(total + "/" + total, shown[^1]);
+        // The texts bundle came in steps: figures between the script's share and the total were on the screen.
+        var between = shown.Count(t => t != shown[0] && t != shown[^1]);
+        Assert.True(between >= 3, $"only {between} figures during the transfer: {string.Join(" | ", shown)}");
+        Assert.Contains(run.Milestones(), m => m.StartsWith("download-finished", StringComparison.Ordinal));
+    }
+}
