@@ -1,9 +1,6 @@
-using Tidewharf.Platform.Assets.Templates;
 using Tidewharf.Platform.Core;
-using Tidewharf.PublisherSdk;
-using Tidewharf.Shell.Channel;
 using Tidewharf.Shell.Launch;
-using Tidewharf.Shell.Resources;
+using Tidewharf.TestSupport;
 
 namespace Tidewharf.Benchmarks;
 
@@ -15,22 +12,13 @@ namespace Tidewharf.Benchmarks;
 /// </summary>
 public sealed class UpdateLaunch : IDisposable
 {
-    private readonly string previousDownloadUrl;
-    private readonly string previousTimeSource;
-    private readonly string? previousManifest;
-    private readonly SceneObject holder;
+    private readonly LaunchSettingsScope settings;
+    private readonly FirstScene scene;
 
     public UpdateLaunch(string dataDirectory, string installedStreaming, string baseUrl, string signingPublicKeyPem)
     {
-        CopyFolder(installedStreaming, Path.Combine(dataDirectory, "streaming"));
-        GameLaunch.Instance = null;
-        LoginManager.Instance.loginCallback = null;
-        previousDownloadUrl = AssetBundleManager.DownloadUrl;
-        previousTimeSource = NetTimeRequester.TimeSourceUrl;
-        previousManifest = AssetBundleManager.ManifestBundleName;
-        AssetBundleManager.DownloadUrl = baseUrl;
-        NetTimeRequester.TimeSourceUrl = baseUrl + GameLaunch.ResVersionPath;
-        PublisherSdkClient.Install(new PublisherSdkClient(SdkProfile.Default));
+        ReleaseFixture.CopyFolder(installedStreaming, Path.Combine(dataDirectory, "streaming"));
+        settings = new LaunchSettingsScope(baseUrl);
         GameLaunch.SigningPublicKeyPem = signingPublicKeyPem;
         GameLaunch.AutoAnswer = LaunchAnswer.Yes;
 
@@ -40,13 +28,8 @@ public sealed class UpdateLaunch : IDisposable
         Clock = new MilestoneClock();
         Log.AddSink(Clock);
 
-        // The launcher's first scene, built under an inactive holder so the start waits for Start().
-        Host.World.Application.DataPath = AppContext.BaseDirectory;
-        LaunchScene.RegisterComponents(ComponentRegistry.Current);
-        holder = new SceneObject("FirstScene");
-        holder.SetActive(false);
-        LaunchScene.Load().Build(parent: holder.Transform);
-        Launch = holder.GetComponentInChildren<GameLaunch>(includeInactive: true)!;
+        scene = FirstScene.Build(Host.World);
+        Launch = scene.Launch;
         GameLaunch.LoadHotFixAssembly = _ => { };
     }
 
@@ -57,29 +40,12 @@ public sealed class UpdateLaunch : IDisposable
     public MilestoneClock Clock { get; }
 
     /// <summary>Activates the scene: the loading screen's and the launch controller's creation steps (the start-up sequence).</summary>
-    public void Start() => holder.SetActive(true);
+    public void Start() => scene.Start();
 
     public void Dispose()
     {
         Log.RemoveSink(Clock);
-        GameLaunch.LoadHotFixAssembly = null;
-        GameLaunch.AutoAnswer = LaunchAnswer.None;
-        GameLaunch.SigningPublicKeyPem = string.Empty;
-        GameLaunch.Instance = null;
-        LoginManager.Instance.loginCallback = null;
-        AssetBundleManager.DownloadUrl = previousDownloadUrl;
-        NetTimeRequester.TimeSourceUrl = previousTimeSource;
-        AssetBundleManager.ManifestBundleName = previousManifest;
+        settings.Dispose();
         Host.Dispose();
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 }

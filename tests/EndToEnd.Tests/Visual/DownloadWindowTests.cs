@@ -7,6 +7,7 @@ using Tidewharf.Platform.UI;
 using Tidewharf.Shell.Launch;
 using Tidewharf.UpdateServer;
 using Color = Raylib_cs.Color;
+using Tidewharf.TestSupport;
 
 namespace Tidewharf.EndToEnd.Tests.Visual;
 
@@ -40,18 +41,13 @@ public sealed class DownloadWindowTests : IClassFixture<InstalledLauncher>, IAsy
         using var host = new HeadlessHost(openPreferences: false);
         host.World.Screen.Width = Width;
         host.World.Screen.Height = Height;
-        host.World.Application.DataPath = AppContext.BaseDirectory;
-        LaunchScene.RegisterComponents(ComponentRegistry.Current);
-        var holder = new SceneObject("FirstScene");
-        holder.SetActive(false);
-        LaunchScene.Load().Build(parent: holder.Transform);
-        EngineObject.DestroyImmediate(holder.GetComponentInChildren<GameLaunch>(includeInactive: true)!.SceneObject);
-        var loading = holder.GetComponentInChildren<LoadingUI>(includeInactive: true)!;
-        holder.SetActive(true);
+        var scene = FirstScene.Build(host.World).WithoutLaunchController();
+        var loading = scene.LoadingUI;
+        scene.Start();
         host.Step();
         Canvas.UpdateCanvases();
 
-        var canvas = holder.GetComponentInChildren<Canvas>()!;
+        var canvas = scene.Canvas.GetComponent<Canvas>()!;
         var ground = loading.SceneObject.GetComponent<Image>()!.Color;
         var track = loading.progressBg.Transform.Find("Track")!.SceneObject.GetComponent<Image>()!.Color;
         // The track is translucent: on screen it is its colour blended over the loading screen's ground.

@@ -1,6 +1,7 @@
 using Tidewharf.Platform.Assets.Templates;
 using Tidewharf.Platform.Core;
 using Tidewharf.Shell.Launch;
+using Tidewharf.TestSupport;
 
 namespace Tidewharf.EndToEnd.Tests.Visual;
 
@@ -14,15 +15,10 @@ public sealed class LoadingScreenDrawingTests
         using var frame = WindowHarness.Render(world =>
         {
             // The launcher's first scene without its launch controller, so nothing but the test drives the screen.
-            world.Application.DataPath = AppContext.BaseDirectory;
-            LaunchScene.RegisterComponents(ComponentRegistry.Current);
-            var holder = new SceneObject("FirstScene");
-            holder.SetActive(false);
-            LaunchScene.Load().Build(parent: holder.Transform);
-            EngineObject.DestroyImmediate(holder.GetComponentInChildren<GameLaunch>(includeInactive: true)!.SceneObject);
-            loading = holder.GetComponentInChildren<LoadingUI>(includeInactive: true);
-            holder.SetActive(true);
-            loading!.SetProgress(1536f, 4096f);
+            var scene = FirstScene.Build(world).WithoutLaunchController();
+            loading = scene.LoadingUI;
+            scene.Start();
+            loading.SetProgress(1536f, 4096f);
         }, frames: 60);
 
         var bar = loading!.progressBar.ScreenBounds;

@@ -200,8 +200,8 @@ public sealed class WebRequestTests : ServedFolderFixture
         var request = WebRequest.Get(Write("AssetBundles/poll.bytes", content));
         var completions = 0;
         request.Completed += _ => completions++;
-        Assert.False(request.Poll());
         Assert.True(SpinWait.SpinUntil(() => request.IsTransferFinished, TimeSpan.FromSeconds(30)), "the read did not end");
+        Assert.False(request.IsDone); // no frame has run and nobody has asked
 
         Assert.True(request.Poll());
         Assert.Equal(1, completions);

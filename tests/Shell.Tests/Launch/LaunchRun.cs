@@ -1,15 +1,15 @@
 using Tidewharf.Platform.Core;
 using Tidewharf.PublisherSdk;
-using Tidewharf.Shell.Channel;
 using Tidewharf.Shell.Launch;
-using Tidewharf.Shell.Resources;
+using Tidewharf.TestSupport;
 using Tidewharf.UpdateServer;
 
 namespace Tidewharf.Shell.Tests.Launch;
 
 /// <summary>
 /// One start of the launcher in a headless world: the installed build in the host's streaming folder and the
-/// launcher's first scene, built inactive so a test may change scene values before the creation steps run. The data folder outlives the run, so a second run sees what the first stored.
+/// launcher's first scene, built inactive so a test may change scene values before the creation steps run. The data
+/// folder outlives the run, so a second run sees what the first stored.
 /// </summary>
 internal sealed class LaunchRun : IDisposable
 {
@@ -17,15 +17,7 @@ internal sealed class LaunchRun : IDisposable
         NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, bool freezeScaledTime = true,
         SdkProfile? sdkProfile = null)
     {
-        GameLaunch.Instance = null;
-        LoginManager.Instance.loginCallback = null;
-        previousDownloadUrl = AssetBundleManager.DownloadUrl;
-        previousTimeSource = NetTimeRequester.TimeSourceUrl;
-        previousManifest = AssetBundleManager.ManifestBundleName;
-        AssetBundleManager.DownloadUrl = baseUrl;
-        NetTimeRequester.TimeSourceUrl = baseUrl + "hotupdate/res/res_version.bytes";
-        PublisherSdkClient.Install(new PublisherSdkClient(sdkProfile ?? SdkProfile.Default));
-
+        settings = new LaunchSettingsScope(baseUrl, sdkProfile);
         Host = new HeadlessHost(dataDirectory);
         Host.World.Application.InternetReachability = reachability;
         if (isDownloadFlag >= 0) Host.World.Preferences!.SetInt(GameLaunch.IsDownloadKey, isDownloadFlag);
@@ -40,9 +32,7 @@ internal sealed class LaunchRun : IDisposable
         GameLaunch.LoadHotFixAssembly = bytes => LoadedScript = bytes;
     }
 
-    private readonly string previousDownloadUrl;
-    private readonly string previousTimeSource;
-    private readonly string? previousManifest;
+    private readonly LaunchSettingsScope settings;
 
     public HeadlessHost Host { get; }
 
@@ -86,15 +76,7 @@ internal sealed class LaunchRun : IDisposable
 
     public void Dispose()
     {
-        GameLaunch.LoadHotFixAssembly = null;
-        GameLaunch.AutoAnswer = LaunchAnswer.None;
-        GameLaunch.SigningPublicKeyPem = string.Empty;
-        GameLaunch.AllowUnsignedScripts = false;
-        GameLaunch.Instance = null;
-        LoginManager.Instance.loginCallback = null;
-        AssetBundleManager.DownloadUrl = previousDownloadUrl;
-        NetTimeRequester.TimeSourceUrl = previousTimeSource;
-        AssetBundleManager.ManifestBundleName = previousManifest;
+        settings.Dispose();
         Host.Dispose();
     }
 }

@@ -2,6 +2,7 @@ using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Input;
 using Tidewharf.Platform.UI;
 using Tidewharf.Shell.Launch;
+using Tidewharf.TestSupport;
 
 namespace Tidewharf.Shell.Tests.Launch;
 

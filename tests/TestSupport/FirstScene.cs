@@ -4,13 +4,13 @@ using Tidewharf.Platform.UI;
 using Tidewharf.Shell.Channel;
 using Tidewharf.Shell.Launch;
 
-namespace Tidewharf.Shell.Tests.Launch;
+namespace Tidewharf.TestSupport;
 
 /// <summary>
 /// The launcher's first scene document, built into the current world under an inactive holder so nothing has
 /// started yet: <see cref="Start"/> activates it, and every creation step then runs in document order.
 /// </summary>
-internal sealed class FirstScene
+public sealed class FirstScene
 {
     private FirstScene(SceneObject holder)
     {
