@@ -16,7 +16,15 @@ public sealed class ReleaseFixture : IDisposable
     /// and its transfer takes many body chunks (for tests that need a download to last).
     /// </param>
     public ReleaseFixture(int greetingPadding = 0)
+        : this(assets => File.AppendAllText(Path.Combine(assets, "Texts", "Welcome.txt"), "\nA newer greeting for the update." + Padding(greetingPadding)), sameScript: false)
     {
+    }
+
+    /// <summary>Builds the two versions, the newer one from a copy of the assets that <paramref name="changeNewerAssets"/> alters.</summary>
+    /// <param name="sameScript">Both builds carry one script assembly (an update then fetches resource files only).</param>
+    public ReleaseFixture(Action<string> changeNewerAssets, bool sameScript)
+    {
+        ArgumentNullException.ThrowIfNull(changeNewerAssets);
         Root = Path.Combine(Path.GetTempPath(), "tidewharf-launch-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         (PrivatePem, PublicPem) = ReleaseSignature.CreateKeyPair();
@@ -25,11 +33,11 @@ public sealed class ReleaseFixture : IDisposable
 
         var assetsV1 = CopyAssets("assets-v1");
         var assetsV2 = CopyAssets("assets-v2");
-        File.AppendAllText(Path.Combine(assetsV2, "Texts", "Welcome.txt"), "\nA newer greeting for the update." + Padding(greetingPadding));
+        changeNewerAssets(assetsV2);
         var scriptV1 = Path.Combine(Root, "script-v1.dll");
-        var scriptV2 = Path.Combine(Root, "script-v2.dll");
+        var scriptV2 = sameScript ? scriptV1 : Path.Combine(Root, "script-v2.dll");
         File.WriteAllBytes(scriptV1, Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray());
-        File.WriteAllBytes(scriptV2, Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray());
+        if (!sameScript) File.WriteAllBytes(scriptV2, Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray());
 
         Streaming = Path.Combine(Root, "streaming");
         var contentV2 = Path.Combine(Root, "content-v2");
@@ -109,9 +117,11 @@ public sealed class ReleaseFixture : IDisposable
         return "\n" + Convert.ToBase64String(bytes)[..length];
     }
 
+    /// <summary>Runs the content builder in this process; its report is kept and shown only when it fails.</summary>
     private static void Run(params string[] args)
     {
-        var code = Tidewharf.ContentBuilder.Program.Main(args);
-        if (code != 0) throw new InvalidOperationException($"The content builder failed ({code}): {string.Join(' ', args)}");
+        var report = new StringWriter();
+        var code = Tidewharf.ContentBuilder.CommandLineApp.Run(args, report, report);
+        if (code != 0) throw new InvalidOperationException($"The content builder failed ({code}): {string.Join(' ', args)}\n{report}");
     }
 }
