@@ -15,9 +15,8 @@ namespace Tidewharf.Benchmarks;
 /// files with curl, one process for all URLs, one transfer after another (no --parallel), as the flow fetches them.
 /// <para>
 /// Two ways of stepping are measured. "free": frames as fast as the main thread runs them, so a transfer spans as
-/// many frames as it lasts. "gated": before each frame the transfer the launch is waiting on (a download or one of
-/// the load's reads) is waited for, spinning, not sleeping, until it has ended, as if every transfer fitted inside
-/// one frame; its frame count is the flow's own, independent of transfer time. Frames are counted from the frame
+/// many frames as it lasts. "gated": before each frame every running transfer (the download's files and the load's
+/// reads) is waited for, spinning, not sleeping, until it has ended, as if every transfer fitted inside one frame; its frame count is the flow's own, independent of transfer time. Frames are counted from the frame
 /// that answers the prompt to the frame that enters the game; the wall time between the two milestones' lines.
 /// </para>
 /// Run: dotnet run -c Release --project bench/Benchmarks -- update [repetitions]
@@ -164,7 +163,6 @@ public static class UpdateBenchmark
             using var launch = new UpdateLaunch(data, releases.Streaming, baseUrl, releases.PublicPem);
             var world = launch.Host.World;
             var clock = launch.Clock;
-            var transfers = gate ? new TransferGate(launch.Launch) : null;
             long frameTicks = 0, waitTicks = 0, storeTicks = 0;
             int measuredFrames = 0, storeFrames = 0;
             var limit = Stopwatch.StartNew();
@@ -173,7 +171,7 @@ public static class UpdateBenchmark
             {
                 if (limit.Elapsed > RunLimit) throw new InvalidOperationException($"The game was not entered within {RunLimit}.");
                 var answered = clock.AnsweredAt is not null;
-                if (answered && transfers is not null) waitTicks += transfers.WaitForRunningTransfer();
+                if (answered && gate) waitTicks += TransferGate.WaitForRunningTransfer();
                 var stored = clock.StoredFiles;
                 var start = Stopwatch.GetTimestamp();
                 world.Frame(HeadlessHost.DefaultDelta);
@@ -227,43 +225,18 @@ public static class UpdateBenchmark
         double FrameMicroseconds, double StoreFrameMicroseconds, double OtherFrameMicroseconds);
 
     /// <summary>
-    /// Finds the transfer the launch is waiting on, if one is running, and spins until it has ended. The download's
-    /// files are followed through the launch controller's list of changed files (fetched one after another) and the
-    /// manager's registry of requests in flight, where an entry's requester stays from its creation until the
-    /// manager has seen it finish: an entry seen registered and then gone is done. The load's reads (the script, the
-    /// package name, the manifest and the asset map) are looked up by their keys.
+    /// Spins until every transfer the resource manager has running has ended: the download's files (fetched one after
+    /// another) and the load's reads alike, so each of them fits inside the frame that follows.
     /// </summary>
-    private sealed class TransferGate(GameLaunch launch)
+    private sealed class TransferGate
     {
         private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
-        private readonly string mapBundle = new AssetsPathMapping().AssetbundleName;
-        private int next;
-        private bool seen;
 
-        /// <summary>Spins until the running transfers it knows of have ended; returns the stopwatch ticks spent.</summary>
-        public long WaitForRunningTransfer()
+        /// <summary>Spins until the running transfers have ended; returns the stopwatch ticks spent.</summary>
+        public static long WaitForRunningTransfer()
         {
-            var manager = AssetBundleManager.Instance;
             var waited = 0L;
-            var files = launch.downFilePath;
-            while (next < files.Count)
-            {
-                var requester = manager.GetAssetBundleAsyncCreater(files[next].file);
-                if (requester is null)
-                {
-                    if (!seen) break;
-                    next++;
-                    seen = false;
-                    continue;
-                }
-                seen = true;
-                waited += Wait(requester);
-                break;
-            }
-            foreach (var key in new[] { GameLaunch.ScriptFileName, GameLaunch.PackageNameFileName, AssetBundleManager.ManifestBundleName, mapBundle })
-            {
-                if (key is not null && manager.GetAssetBundleAsyncCreater(key) is { } requester) waited += Wait(requester);
-            }
+            foreach (var requester in AssetBundleManager.Instance.prosessingWebRequester) waited += Wait(requester);
             return waited;
         }
 
