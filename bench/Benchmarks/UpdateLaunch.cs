@@ -31,6 +31,7 @@ public sealed class UpdateLaunch : IDisposable
         scene = FirstScene.Build(Host.World);
         Launch = scene.Launch;
         GameLaunch.LoadHotFixAssembly = _ => { };
+        GameLaunch.EnterGame = () => { };
     }
 
     public HeadlessHost Host { get; }

@@ -80,7 +80,9 @@ public sealed class SceneObject : EngineObject
         UpdateActiveInHierarchy();
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));
+    /// <summary>Adds a component of type <typeparamref name="T"/>; a script type goes to the world's script component resolver.</summary>
+    public T AddComponent<T>() where T : Component, new() =>
+        TryScriptQuery(ComponentQuery.Add, typeof(T), out var scripted) ? (T)scripted! : (T)AddComponent(typeof(T));
 
     /// <summary>Adds a component of <paramref name="type"/>; a behaviour's creation step runs before this returns when the object is active.</summary>
     public Component AddComponent(Type type)
@@ -109,8 +111,10 @@ public sealed class SceneObject : EngineObject
         if (component is Behaviour behaviour) world.Lifecycle.Refresh(behaviour);
     }
 
+    /// <summary>The first live component of type <typeparamref name="T"/>; for a script type, the resolver's answer.</summary>
     public T? GetComponent<T>() where T : class
     {
+        if (TryScriptQuery(ComponentQuery.Get, typeof(T), out var scripted)) return (T?)scripted;
         foreach (var component in components)
         {
             if (component is T match && !component.IsDestroyed) return match;
@@ -128,8 +132,10 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The live components of type <typeparamref name="T"/> in component order; for a script type, the resolver's answer.</summary>
     public T[] GetComponents<T>() where T : class
     {
+        if (TryScriptQuery(ComponentQuery.GetAll, typeof(T), out var scripted)) return (T[])scripted!;
         var results = new List<T>();
         GetComponents(results);
         return [.. results];
@@ -227,6 +233,14 @@ public sealed class SceneObject : EngineObject
     }
 
     internal IReadOnlyList<Component> Components => components;
+
+    private bool TryScriptQuery(ComponentQuery query, Type type, out object? result)
+    {
+        var resolver = World.Current.ScriptComponents;
+        if (resolver is not null && resolver.IsScriptType(type)) return resolver.TryResolve(query, this, type, out result);
+        result = null;
+        return false;
+    }
 
     internal void RemoveComponent(Component component) => components.Remove(component);
 

@@ -71,6 +71,9 @@ public sealed class World : IDisposable
     /// <summary>The preferences store, once the host has opened one.</summary>
     public PreferencesStore? Preferences { get; set; }
 
+    /// <summary>The script runtime's resolver for script component types, once a script domain has installed one (see <see cref="IScriptComponentResolver"/>).</summary>
+    public IScriptComponentResolver? ScriptComponents { get; set; }
+
     /// <summary>Raised in the destruction step for every object leaving the world (tweens and caches listen).</summary>
     public event Action<EngineObject>? ObjectDestroyed;
 

@@ -4,6 +4,7 @@ using Tidewharf.Platform.Core;
 using Tidewharf.PublisherSdk;
 using Tidewharf.Shell.Channel;
 using Tidewharf.Shell.Resources;
+using Tidewharf.Shell.Scripthost;
 
 namespace Tidewharf.Shell.Launch;
 
@@ -36,7 +37,7 @@ public sealed partial class GameLaunch
             loadingUI.SetLoadingText(ScriptRefusedText);
         }
         else if (LoadHotFixAssembly is { } load) load(bytes);
-        else Log.Info($"GameLaunch: the script assembly ({bytes.Length} bytes) is read; there is no script host in this build to load it.");
+        else HotfixRuntimeWrapper.Instance.LoadHotFixAssembly(bytes, null);
 
         yield return InitPackageName();
         yield return AssetBundleManager.Instance.Initialize();

@@ -3,6 +3,7 @@ using Tidewharf.PublisherSdk;
 using Tidewharf.Shell.Channel;
 using Tidewharf.Shell.Gameplay;
 using Tidewharf.Shell.Resources;
+using Tidewharf.Shell.Scripthost;
 using Tidewharf.Shell.Services;
 
 namespace Tidewharf.Shell.Launch;
@@ -41,12 +42,12 @@ public sealed partial class GameLaunch : Behaviour, ILaunchActions
     public CHANNELINDEX curChannel = CHANNELINDEX.EDITORCHANNEL;
 
     /// <summary>
-    /// Called with the script assembly's bytes during the load, in place of handing them to the script host, which
-    /// this build does not have yet. Empty: the bytes are only logged by size.
+    /// Takes the verified script assembly's bytes during the load in place of the script host (tests and benchmarks
+    /// that run the flow with stand-in bytes). Empty: the bytes go to <see cref="HotfixRuntimeWrapper.LoadHotFixAssembly"/>.
     /// </summary>
     public static Action<byte[]>? LoadHotFixAssembly { get; set; }
 
-    /// <summary>Enters the script (the script host's entry call, which this build does not have yet); run by <see cref="LoginSuc"/>.</summary>
+    /// <summary>Enters the game in place of the script host's entry call; empty: <see cref="HotfixRuntimeWrapper.EnterGame"/>. Run by <see cref="LoginSuc"/>.</summary>
     public static Action? EnterGame { get; set; }
 
     /// <summary>Answers the update prompt without a person, one frame after it is shown.</summary>
@@ -76,8 +77,7 @@ public sealed partial class GameLaunch : Behaviour, ILaunchActions
         SceneObject.AddComponent<AssetBundleManager>();
         SceneObject.AddComponent<ResMgr>();
         SceneObject.AddComponent<SoundManager>();
-        // The script host is not part of this build yet.
-        Log.Info("GameLaunch: HotfixRuntimeWrapper is not in this build; start-up goes on without it.");
+        SceneObject.AddComponent<HotfixRuntimeWrapper>();
         SceneObject.AddComponent<TweenCtrl>();
         SceneObject.AddComponent<TimerManager>();
 
@@ -105,7 +105,8 @@ public sealed partial class GameLaunch : Behaviour, ILaunchActions
         loginUI.SceneObject.SetActive(false);
         GameEntries++;
         LaunchLog.Milestone(LaunchLog.GameEntered, "count=" + GameEntries);
-        EnterGame?.Invoke();
+        if (EnterGame is { } enter) enter();
+        else HotfixRuntimeWrapper.Instance.EnterGame();
     }
 
     public NETWORK_TYPE IsNetworkReachability() => Application.InternetReachability switch

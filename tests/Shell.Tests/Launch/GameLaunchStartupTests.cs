@@ -3,6 +3,7 @@ using Tidewharf.PublisherSdk;
 using Tidewharf.Shell.Gameplay;
 using Tidewharf.Shell.Launch;
 using Tidewharf.Shell.Resources;
+using Tidewharf.Shell.Scripthost;
 using Tidewharf.Shell.Services;
 
 namespace Tidewharf.Shell.Tests.Launch;
@@ -45,7 +46,7 @@ public sealed class GameLaunchStartupTests : IDisposable
         Assert.Equal(flag, run.Launch.isDownload);
         Assert.Equal(CHANNELINDEX.ANDROIDCHANNEL, run.Launch.curChannel);
         Assert.Same(run.Launch, run.LoadingUI.Actions);
-        Assert.Equal([typeof(GameLaunch), typeof(AssetBundleManager), typeof(ResMgr), typeof(SoundManager), typeof(TweenCtrl), typeof(TimerManager)],
+        Assert.Equal([typeof(GameLaunch), typeof(AssetBundleManager), typeof(ResMgr), typeof(SoundManager), typeof(HotfixRuntimeWrapper), typeof(TweenCtrl), typeof(TimerManager)],
             run.Launch.SceneObject.GetComponents<Component>().Select(c => c.GetType()).Where(t => t != typeof(Transform)));
 
         // The download itself changes the stored flag, never the copy taken at start.

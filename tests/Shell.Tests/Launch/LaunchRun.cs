@@ -30,6 +30,7 @@ internal sealed class LaunchRun : IDisposable
         LoadingUI = Scene.LoadingUI;
         LoginPanel = Scene.LoginUI.SceneObject;
         GameLaunch.LoadHotFixAssembly = bytes => LoadedScript = bytes;
+        GameLaunch.EnterGame = () => ScriptEntries++;
     }
 
     private readonly LaunchSettingsScope settings;
@@ -45,6 +46,9 @@ internal sealed class LaunchRun : IDisposable
     public SceneObject LoginPanel { get; }
 
     public byte[]? LoadedScript { get; private set; }
+
+    /// <summary>Times the stand-in for the script's entry ran.</summary>
+    public int ScriptEntries { get; private set; }
 
     public string Persistent => Host.World.Application.PersistentDataPath;
 
