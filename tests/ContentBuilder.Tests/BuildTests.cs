@@ -3,6 +3,8 @@ using System.Text.Json;
 using Tidewharf.Platform.Assets;
 using Tidewharf.Platform.Assets.Templates;
 using Tidewharf.Platform.Core;
+using Tidewharf.Platform.Rendering;
+using Tidewharf.Platform.UI;
 
 namespace Tidewharf.ContentBuilder.Tests;
 
@@ -175,10 +177,19 @@ public sealed class BuildTests : IDisposable
         var names = AssetBundle.Decode(File.ReadAllBytes(Path.Combine(bundles, "Test"))).LoadAsset<BundleManifest>(BundleManifest.AssetName)!.GetAllAssetBundles();
         // Like the shell: every needed bundle is decoded before assets are loaded from them.
         var decoded = names.Select(name => AssetBundle.Decode(File.ReadAllBytes(Path.Combine(bundles, name)), name)).ToList();
-        Assert.Equal(7 + 1, decoded.Sum(b => b.LoadAllAssets().Length)); // seven sample files and the asset map
-        var template = AssetBundle.GetAllLoadedAssetBundles().Select(b => b.LoadAsset<AssetTemplate>("Assets/AssetsPackage/Prefabs/LogoBadge.template")).Single(t => t is not null)!;
-        var badge = template.Instantiate();
+        Assert.Equal(9 + 1, decoded.Sum(b => b.LoadAllAssets().Length)); // nine sample files and the asset map
+        AssetTemplate Template(string name) =>
+            AssetBundle.GetAllLoadedAssetBundles().Select(b => b.LoadAsset<AssetTemplate>("Assets/AssetsPackage/Prefabs/" + name)).Single(t => t is not null)!;
+        var badge = Template("LogoBadge.template").Instantiate();
         Assert.Equal(2, badge.GetComponent<AssetList>()!.Items.Count);
         Assert.True(badge.GetComponentInChildren<Camera>()!.Orthographic);
+        // The sample game's two templates instantiate with every widget and part the script looks for.
+        var garage = Template("GarageScreen.template").Instantiate();
+        foreach (var path in new[] { "TopBar/Money", "TopBar/Cars", "Status" }) Assert.NotNull(garage.Transform.Find(path)?.SceneObject.GetComponent<TextLabel>());
+        Assert.NotNull(garage.Transform.Find("BottomBar/ServiceButton")?.SceneObject.GetComponent<Button>());
+        Assert.NotNull(garage.Transform.Find("BottomBar/SoundToggle")?.SceneObject.GetComponent<Toggle>()?.Checkmark);
+        Assert.NotNull(garage.Transform.Find("BottomBar/SpeedSlider")?.SceneObject.GetComponent<Slider>()?.FillRect);
+        var showroom = Template("Showroom.template").Instantiate();
+        Assert.Equal(6, showroom.Transform.Find("Turntable")!.SceneObject.GetComponentsInChildren<MeshRenderer>().Length);
     }
 }

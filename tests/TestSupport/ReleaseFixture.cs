@@ -23,8 +23,18 @@ public sealed class ReleaseFixture : IDisposable
     /// <summary>Builds the two versions, the newer one from a copy of the assets that <paramref name="changeNewerAssets"/> alters.</summary>
     /// <param name="sameScript">Both builds carry one script assembly (an update then fetches resource files only).</param>
     public ReleaseFixture(Action<string> changeNewerAssets, bool sameScript)
+        : this(changeNewerAssets, StandInScript(3000, 1), sameScript ? StandInScript(3000, 1) : StandInScript(5000, 7))
+    {
+    }
+
+    /// <summary>
+    /// Builds the two versions with the given script assemblies: <paramref name="installedScript"/> packaged with the
+    /// installed build (null: the installed build has none), <paramref name="newerScript"/> published in the release.
+    /// </summary>
+    public ReleaseFixture(Action<string> changeNewerAssets, byte[]? installedScript, byte[] newerScript)
     {
         ArgumentNullException.ThrowIfNull(changeNewerAssets);
+        ArgumentNullException.ThrowIfNull(newerScript);
         Root = Path.Combine(Path.GetTempPath(), "tidewharf-launch-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
         (PrivatePem, PublicPem) = ReleaseSignature.CreateKeyPair();
@@ -34,15 +44,20 @@ public sealed class ReleaseFixture : IDisposable
         var assetsV1 = CopyAssets("assets-v1");
         var assetsV2 = CopyAssets("assets-v2");
         changeNewerAssets(assetsV2);
-        var scriptV1 = Path.Combine(Root, "script-v1.dll");
-        var scriptV2 = sameScript ? scriptV1 : Path.Combine(Root, "script-v2.dll");
-        File.WriteAllBytes(scriptV1, Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray());
-        if (!sameScript) File.WriteAllBytes(scriptV2, Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray());
+        var scriptV2 = Path.Combine(Root, "script-v2.dll");
+        File.WriteAllBytes(scriptV2, newerScript);
+        string[] installedScriptArgs = [];
+        if (installedScript is not null)
+        {
+            var scriptV1 = Path.Combine(Root, "script-v1.dll");
+            File.WriteAllBytes(scriptV1, installedScript);
+            installedScriptArgs = ["--script", scriptV1];
+        }
 
         Streaming = Path.Combine(Root, "streaming");
         var contentV2 = Path.Combine(Root, "content-v2");
         Release = Path.Combine(Root, "release");
-        Run("build", "--assets", assetsV1, "--out", Streaming, "--script", scriptV1, "--key", KeyFile);
+        Run(["build", "--assets", assetsV1, "--out", Streaming, .. installedScriptArgs, "--key", KeyFile]);
         Run("build", "--assets", assetsV2, "--out", contentV2, "--script", scriptV2, "--key", KeyFile);
         Run("release", "--content", contentV2, "--out", Release, "--key", KeyFile);
     }
@@ -107,6 +122,9 @@ public sealed class ReleaseFixture : IDisposable
         CopyFolder(Path.Combine(RepositoryRoot(), "game", "AssetsPackage"), target);
         return target;
     }
+
+    /// <summary>Bytes that stand in for a script assembly where only their transport matters.</summary>
+    private static byte[] StandInScript(int length, int step) => Enumerable.Range(0, length).Select(i => (byte)(i * step)).ToArray();
 
     // Base64 of seeded random bytes: the same text every run, and nothing the bundle compression can shrink.
     private static string Padding(int length)

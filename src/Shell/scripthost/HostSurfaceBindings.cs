@@ -79,5 +79,6 @@ internal static class HostSurfaceBindings
         }
         sceneObject.GenericMethod(nameof(SceneObject.GetComponent), [typeof(RectTransform)]);
         EngineSurfaceBindings.Register(bindings);
+        InterfaceSurfaceBindings.Register(bindings);
     }
 }

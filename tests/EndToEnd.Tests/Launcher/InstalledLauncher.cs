@@ -8,16 +8,22 @@ namespace Tidewharf.EndToEnd.Tests.Launcher;
 /// <summary>
 /// The built launcher program copied to a temporary folder with an installed build in its StreamingAssets folder
 /// (where the launcher looks for it, beside its own dll), and the signed release of a newer build for the update
-/// server. The newer build changes two resource files, a small one first and then a texts bundle of about 4 MiB
-/// whose transfer a chunk delay can stretch over seconds, plus the script assembly.
+/// server. By default the newer build changes two resource files, a small one first and then a texts bundle of about
+/// 4 MiB whose transfer a chunk delay can stretch over seconds, plus the script assembly.
 /// </summary>
 public sealed class InstalledLauncher : IDisposable
 {
     public const int GreetingPadding = 4 * 1024 * 1024;
 
     public InstalledLauncher()
+        : this(new ReleaseFixture(GreetingPadding))
     {
-        Fixture = new ReleaseFixture(GreetingPadding);
+    }
+
+    /// <summary>The launcher copy with <paramref name="fixture"/>'s installed build; disposing this disposes the fixture.</summary>
+    internal InstalledLauncher(ReleaseFixture fixture)
+    {
+        Fixture = fixture;
         Folder = Path.Combine(Fixture.Root, "launcher");
         ReleaseFixture.CopyFolder(Path.GetDirectoryName(RepositoryPaths.LauncherDll)!, Folder);
         ReleaseFixture.CopyFolder(Fixture.Streaming, Path.Combine(Folder, "StreamingAssets"));

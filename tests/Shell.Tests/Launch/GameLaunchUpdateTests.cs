@@ -80,7 +80,9 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
         var changed = ChangedEntries();
         Assert.NotEmpty(changed);
         var scriptKb = float.Parse(File.ReadAllText(Path.Combine(release, "hotupdate", "src", "src_size.bytes")), System.Globalization.CultureInfo.InvariantCulture);
-        var expectedKb = scriptKb + changed.Sum(e => float.Parse(e.Size, System.Globalization.CultureInfo.InvariantCulture));
+        // Summed in the flow's order, script first, so the float comes out the same to the last digit.
+        var expectedKb = scriptKb;
+        foreach (var entry in changed) expectedKb += float.Parse(entry.Size, System.Globalization.CultureInfo.InvariantCulture);
 
         using (var run = NewRun(LaunchAnswer.Yes))
         {
