@@ -13,18 +13,39 @@ internal static class HttpTransport
 
     public static HttpClient Client { get; } = CreateClient();
 
+    /// <summary>
+    /// How long a transfer may go without the server sending anything (no headers yet, or no body bytes since the
+    /// last ones) before it fails; a stalled server then ends the request with an error instead of holding it forever.
+    /// </summary>
+    internal static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     public static async Task<TransferOutcome> GetAsync(Uri uri, TransferProgress progress, CancellationToken cancel)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-        using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
-        var length = response.Content.Headers.ContentLength;
-        progress(0, length ?? -1);
-        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        var read = await BodyReader.ReadAsync(stream, length, progress, cancel).ConfigureAwait(false);
-        var status = (int)response.StatusCode;
-        if (read.CutShortReason is { } reason) return TransferOutcome.Failed(WebErrors.CutShort(read.Received, length, reason), status);
-        var error = status >= 400 ? WebErrors.HttpStatus(response.StatusCode, response.ReasonPhrase) : null;
-        return new TransferOutcome(status, read.Body, error);
+        var stallLimit = StallTimeout;
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        stall.CancelAfter(stallLimit);
+        void Watched(long received, long expected)
+        {
+            stall.CancelAfter(stallLimit);
+            progress(received, expected);
+        }
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+            var length = response.Content.Headers.ContentLength;
+            Watched(0, length ?? -1);
+            await using var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
+            var read = await BodyReader.ReadAsync(stream, length, Watched, stall.Token).ConfigureAwait(false);
+            var status = (int)response.StatusCode;
+            if (read.CutShortReason is { } reason) return TransferOutcome.Failed(WebErrors.CutShort(read.Received, length, reason), status);
+            var error = status >= 400 ? WebErrors.HttpStatus(response.StatusCode, response.ReasonPhrase) : null;
+            return new TransferOutcome(status, read.Body, error);
+        }
+        catch (Exception) when (stall.IsCancellationRequested && !cancel.IsCancellationRequested)
+        {
+            return TransferOutcome.Failed(WebErrors.Stalled(stallLimit));
+        }
     }
 
     /// <summary>Sends a GET and reads the whole answer on the calling thread, giving up after <paramref name="timeout"/>.</summary>

@@ -11,6 +11,9 @@ internal static class WebErrors
     public static string TimedOut(TimeSpan timeout) =>
         string.Create(CultureInfo.InvariantCulture, $"The request timed out after {timeout.TotalMilliseconds:0} ms");
 
+    public static string Stalled(TimeSpan limit) =>
+        string.Create(CultureInfo.InvariantCulture, $"The server sent nothing for {limit.TotalMilliseconds:0} ms; the transfer was given up");
+
     public static string HttpStatus(HttpStatusCode status, string? reason) =>
         string.Create(CultureInfo.InvariantCulture, $"HTTP {(int)status} {(string.IsNullOrEmpty(reason) ? status.ToString() : reason)}");
 

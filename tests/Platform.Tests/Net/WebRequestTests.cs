@@ -78,6 +78,7 @@ public sealed class WebRequestTests : ServedFolderFixture
     [InlineData("missing-file-url", "does not exist")]
     [InlineData("missing-plain-path", "does not exist")]
     [InlineData("folder-as-file", "Cannot read")]
+    [InlineData("stalled", "The server sent nothing for 200 ms")]
     public void A_failed_fetch_is_done_with_an_error_text(string failure, string expectedFragment)
     {
         Write("data.bin", Pattern(100_000));
@@ -104,6 +105,12 @@ public sealed class WebRequestTests : ServedFolderFixture
                 timeout = TimeSpan.FromMilliseconds(200);
                 url = UrlOf("data.bin");
                 break;
+            case "stalled":
+                // No overall limit: the silence alone ends it.
+                Server.Faults.HoldNextResponse(TimeSpan.FromSeconds(10));
+                HttpTransport.StallTimeout = TimeSpan.FromMilliseconds(200);
+                url = UrlOf("data.bin");
+                break;
             case "missing-file-url":
                 url = "file://" + Path.Combine(Served, "missing.bin");
                 break;
@@ -116,12 +123,40 @@ public sealed class WebRequestTests : ServedFolderFixture
         }
 
         using var request = WebRequest.Get(url, timeout);
-        StepUntilDone(request);
+        try
+        {
+            StepUntilDone(request);
+        }
+        finally
+        {
+            HttpTransport.StallTimeout = TimeSpan.FromSeconds(30);
+        }
 
         Assert.NotNull(request.Error);
         Assert.Contains(expectedFragment, request.Error, StringComparison.Ordinal);
         if (failure is "not-found" or "failing-path") Assert.Equal(int.Parse(expectedFragment[5..], System.Globalization.CultureInfo.InvariantCulture), request.StatusCode);
         else Assert.Empty(request.Bytes);
+    }
+
+    [Fact]
+    public void A_slow_transfer_that_keeps_sending_outlasts_the_silence_limit()
+    {
+        var content = Pattern(6 * 64 * 1024);
+        Write("slow.bin", content);
+        Server.Faults.ChunkDelay = TimeSpan.FromMilliseconds(100); // about 600 ms in all, never 300 ms silent
+        HttpTransport.StallTimeout = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            using var request = WebRequest.Get(UrlOf("slow.bin"));
+            StepUntilDone(request);
+            Assert.Null(request.Error);
+            Assert.Equal(content, request.Bytes);
+        }
+        finally
+        {
+            HttpTransport.StallTimeout = TimeSpan.FromSeconds(30);
+            Server.Faults.Clear();
+        }
     }
 
     [Fact]
