@@ -13,9 +13,6 @@ public static class RepositoryPaths
     /// <summary>The launcher's dll as its own build wrote it (with its runtime configuration beside it).</summary>
     public static string LauncherDll => Path.Combine(Root, "src", "Launcher", "bin", Configuration, "net10.0", "Tidewharf.Launcher.dll");
 
-    /// <summary>The sample game's script assembly as its build wrote it.</summary>
-    public static string SampleScriptDll => Path.Combine(Root, "game", "HotFix_Project", "bin", Configuration, "net10.0", "HotFix_Project.dll");
-
     private static string FindRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)

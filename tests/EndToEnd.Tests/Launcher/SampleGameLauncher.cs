@@ -9,7 +9,7 @@ namespace Tidewharf.EndToEnd.Tests.Launcher;
 public sealed class SampleGameLauncher : IDisposable
 {
     public InstalledLauncher Launcher { get; } =
-        new(new ReleaseFixture(static _ => { }, installedScript: null, newerScript: File.ReadAllBytes(RepositoryPaths.SampleScriptDll)));
+        new(new ReleaseFixture(static _ => { }, installedScript: null, newerScript: File.ReadAllBytes(SampleGame.ScriptPath)));
 
     public void Dispose() => Launcher.Dispose();
 }
