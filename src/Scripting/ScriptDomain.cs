@@ -94,6 +94,15 @@ public sealed partial class ScriptDomain : IDisposable
     public bool IsScriptType(Type type) => scriptAssemblies.Contains(type.Assembly);
 
     /// <summary>
+    /// The script component types of the assemblies the surface check accepted: public, concrete classes derived from
+    /// the platform's <see cref="Behaviour"/>, in each assembly's type order.
+    /// </summary>
+    public IReadOnlyList<Type> ComponentTypes() =>
+        [.. assemblies.Where(a => a.Status == ScriptAssemblyStatus.Verified)
+            .SelectMany(a => a.Assembly.GetExportedTypes())
+            .Where(t => t.IsClass && !t.IsAbstract && !t.ContainsGenericParameters && typeof(Behaviour).IsAssignableFrom(t))];
+
+    /// <summary>
     /// Invokes the static parameterless method <paramref name="methodName"/> of the script type
     /// <paramref name="typeName"/> ("Namespace.Type") and returns its result. Throws
     /// <see cref="ScriptEntryNotFoundException"/> when no loaded assembly has the type or the type has no such method,

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Tidewharf.Platform.Assets.Templates;
 using Tidewharf.Platform.Core;
 using Tidewharf.Scripting;
 
@@ -81,6 +82,27 @@ public sealed partial class HotfixRuntimeWrapper : ComponentSingleton<HotfixRunt
         catch (ScriptVerificationException e)
         {
             Log.Error(e.Message);
+            return;
+        }
+        RegisterScriptComponents(ComponentRegistry.Current);
+    }
+
+    /// <summary>
+    /// Lets templates and scenes name the script's component types (by full name): each is made as a component
+    /// adaptor holding a script object built without its constructor, the document's fields set on the script object.
+    /// </summary>
+    private void RegisterScriptComponents(ComponentRegistry registry)
+    {
+        var domain = appdomain!;
+        foreach (var type in domain.ComponentTypes())
+        {
+            registry.Register(new ComponentRegistration(
+                type.FullName!,
+                typeof(ComponentAdaptor),
+                static () => new ComponentAdaptor(),
+                Attached: adaptor => ((ComponentAdaptor)adaptor).Attach((Behaviour)domain.CreateUninitialized(type), domain),
+                SerializedType: type,
+                SerializedTarget: static adaptor => ((ComponentAdaptor)adaptor).ScriptObject!));
         }
     }
 

@@ -49,7 +49,7 @@ internal static class TemplateInstantiator
         foreach (var node in nodes)
         {
             plan.Fields[node.Transform] = Fields(plan.Transforms[node].Type, node.Transform.Fields, plan);
-            foreach (var component in node.Components) plan.Fields[component] = Fields(plan.Components[component].ComponentType, component.Fields, plan);
+            foreach (var component in node.Components) plan.Fields[component] = Fields(plan.Components[component].FieldsType, component.Fields, plan);
         }
         return plan;
     }
@@ -89,8 +89,10 @@ internal static class TemplateInstantiator
         {
             foreach (var component in node.Components)
             {
-                var instance = plan.Components[component].Create();
+                var registration = plan.Components[component];
+                var instance = registration.Create();
                 sceneObject.AttachComponent(instance);
+                registration.Attached?.Invoke(instance);
                 build.Components[component] = instance;
             }
         }
@@ -100,8 +102,9 @@ internal static class TemplateInstantiator
             foreach (var component in node.Components)
             {
                 var instance = build.Components[component];
-                Apply(plan.Fields[component], instance, build);
-                if (instance is Behaviour behaviour) behaviour.Enabled = component.Enabled;
+                var target = plan.Components[component].SerializedTarget?.Invoke(instance) ?? instance;
+                Apply(plan.Fields[component], target, build);
+                if (target is Behaviour behaviour) behaviour.Enabled = component.Enabled;
             }
         }
         for (var i = 0; i < roots.Count; i++) rootObjects[i].SetActive(roots[i].Active);
