@@ -73,6 +73,7 @@ public static class UpdateBenchmark
                     $"({g.WaitSeconds:F3} s waiting for transfers); curl {c:F3} s");
             }
             Report(label, files.Count, free, gated, curl);
+            ReportPaced(releases, server.BaseUrl, files.Count, curl);
             ReportStoreCosts(releases);
         }
         finally
@@ -155,7 +156,22 @@ public static class UpdateBenchmark
     }
 
     /// <summary>One launch from its creation step to the game's entry; the figures cover the "yes" answer to the entry.</summary>
-    private static LaunchFigures RunLaunch(UpdateReleases releases, string baseUrl, bool gate)
+    /// <summary>
+    /// One start with frames paced at 60 a second, as the window runs them (each frame waits for the next 1/60 s
+    /// mark): the wall time that the two-frames-per-file bound speaks of, measured instead of computed.
+    /// </summary>
+    private static void ReportPaced(UpdateReleases releases, string baseUrl, int files, List<double> curl)
+    {
+        var paced = RunLaunch(releases, baseUrl, gate: false, paced: true);
+        var curlSeconds = curl.Order().ElementAt(curl.Count / 2);
+        var bound = files * 2 / 60.0 + curlSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"paced at 60 frames a second (one run): {paced.WallSeconds:F3} s, {paced.Frames} frames = {(double)paced.Frames / files:F2} per file " +
+            $"({(double)paced.DownloadFrames / files:F2} in the download, {paced.AfterDownloadFrames} after it); bound 2 x {files} / 60 + curl {curlSeconds:F3} s = {bound:F3} s; " +
+            $"{paced.WallSeconds / bound:F2} x bound (goal <= 1.10: {(paced.WallSeconds <= 1.1 * bound ? "met" : "missed")})"));
+    }
+
+    private static LaunchFigures RunLaunch(UpdateReleases releases, string baseUrl, bool gate, bool paced = false)
     {
         var data = Path.Combine(releases.Root, "run-" + Guid.NewGuid().ToString("N"));
         try
@@ -166,9 +182,12 @@ public static class UpdateBenchmark
             long frameTicks = 0, waitTicks = 0, storeTicks = 0;
             int measuredFrames = 0, storeFrames = 0;
             var limit = Stopwatch.StartNew();
+            var frameTicks60 = Stopwatch.Frequency / 60;
+            var nextFrame = Stopwatch.GetTimestamp();
             launch.Start();
             while (launch.Launch.GameEntries == 0)
             {
+                if (paced) nextFrame = WaitForFrame(nextFrame, frameTicks60);
                 if (limit.Elapsed > RunLimit) throw new InvalidOperationException($"The game was not entered within {RunLimit}.");
                 var answered = clock.AnsweredAt is not null;
                 if (answered && gate) waitTicks += TransferGate.WaitForRunningTransfer();
@@ -202,6 +221,19 @@ public static class UpdateBenchmark
             try { Directory.Delete(data, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>Sleeps, then spins, until <paramref name="due"/>; returns the next frame's mark (never one already past).</summary>
+    private static long WaitForFrame(long due, long frameTicks)
+    {
+        while (true)
+        {
+            var left = due - Stopwatch.GetTimestamp();
+            if (left <= 0) break;
+            if (left > Stopwatch.Frequency / 500) Thread.Sleep(1);
+            else Thread.SpinWait(50);
+        }
+        return Math.Max(due + frameTicks, Stopwatch.GetTimestamp());
     }
 
     /// <summary>curl fetching every file once, one after another over one process; returns the seconds it took, its start-up included.</summary>
