@@ -13,7 +13,7 @@ public sealed partial class GameLaunch
 {
     public const string PackageNameFileName = "package_name.bytes";
 
-    /// <summary>Shown in the title line when the script on disk fails its check (game script check failed; please reinstall or update).</summary>
+    /// <summary>Shown in the title line when the script on disk fails its check or cannot be loaded (game script check failed; please update or reinstall).</summary>
     public const string ScriptRefusedText = "游戏脚本校验失败，请重新更新或安装游戏";
 
     private IEnumerator IE_LoadGame()
@@ -37,7 +37,13 @@ public sealed partial class GameLaunch
             loadingUI.SetLoadingText(ScriptRefusedText);
         }
         else if (LoadHotFixAssembly is { } load) load(bytes);
-        else HotfixRuntimeWrapper.Instance.LoadHotFixAssembly(bytes, null);
+        else
+        {
+            var host = HotfixRuntimeWrapper.Instance;
+            host.LoadHotFixAssembly(bytes, null);
+            // The host has logged why; the player is told too, since the game cannot start.
+            if (!host.IsLoaded) loadingUI.SetLoadingText(ScriptRefusedText);
+        }
 
         yield return InitPackageName();
         yield return AssetBundleManager.Instance.Initialize();

@@ -44,6 +44,9 @@ public sealed partial class HotfixRuntimeWrapper : ComponentSingleton<HotfixRunt
     /// <summary>The symbol file's bytes, when the caller passed them.</summary>
     internal MemoryStream? p;
 
+    /// <summary>True once an assembly is loaded and passed the surface check, so <see cref="EnterGame"/> can run it.</summary>
+    public bool IsLoaded { get; private set; }
+
     /// <summary>Every frame task started through <see cref="DoCoroutine"/> since the last <see cref="IStopAllCoroutine"/>; finished ones stay.</summary>
     internal List<FrameTask>? coroutines;
 
@@ -84,6 +87,7 @@ public sealed partial class HotfixRuntimeWrapper : ComponentSingleton<HotfixRunt
             Log.Error(e.Message);
             return;
         }
+        IsLoaded = true;
         RegisterScriptComponents(ComponentRegistry.Current);
     }
 

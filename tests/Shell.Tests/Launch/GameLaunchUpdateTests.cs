@@ -4,6 +4,7 @@ using System.Text;
 using Tidewharf.Platform.Assets;
 using Tidewharf.Platform.Core;
 using Tidewharf.Shell.Launch;
+using Tidewharf.Shell.Scripthost;
 using Tidewharf.UpdateServer;
 
 namespace Tidewharf.Shell.Tests.Launch;
@@ -158,6 +159,20 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
 
         Assert.Null(run.LoadedScript);
         Assert.Contains("refused file=HotFix_Project.dll reason=\"its signature does not verify\"", run.Milestones());
+        Assert.Equal(GameLaunch.ScriptRefusedText, run.LoadingUI.titleText.Text);
+    }
+
+    [Fact]
+    public void A_verified_script_that_the_script_host_cannot_load_is_named_on_the_loading_screen()
+    {
+        // The fixture's scripts are signed stand-in bytes, not assemblies: the real host refuses them.
+        using var run = NewRun(LaunchAnswer.No);
+        GameLaunch.LoadHotFixAssembly = null;
+        run.Start();
+        Assert.True(run.StepUntilEntered(), run.Journal());
+
+        Assert.True(run.Logged(HotfixRuntimeWrapper.LoadFailedText), run.Journal());
+        Assert.False(HotfixRuntimeWrapper.Instance.IsLoaded);
         Assert.Equal(GameLaunch.ScriptRefusedText, run.LoadingUI.titleText.Text);
     }
 
