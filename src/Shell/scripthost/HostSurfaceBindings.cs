@@ -6,8 +6,10 @@ using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Particles;
 using Tidewharf.Platform.UI;
 using Tidewharf.Scripting;
+using Tidewharf.Shell.Gameplay;
 using Tidewharf.Shell.Launch;
 using Tidewharf.Shell.Resources;
+using Tidewharf.Shell.Services;
 
 namespace Tidewharf.Shell.Scripthost;
 
@@ -20,10 +22,10 @@ namespace Tidewharf.Shell.Scripthost;
 /// </summary>
 internal static class HostSurfaceBindings
 {
-    // Rows of the shell's surface whose classes come with later parts, added with them: SoundManager (and its
-    // ComponentSingleton Instance), CsvReaderByString, TweenCtrl, HotfixPointerTrigger, BodyCollision, HeadCollision,
+    // Rows of the shell's surface whose classes come with later parts, added with them: SoundManager's operations,
+    // CsvReaderByString, TweenCtrl's presets, HotfixPointerTrigger, BodyCollision, HeadCollision,
     // GuideController, MsplineMove, WorkerMoveAnimCtrl, BezierUtil, MainCameraController, PlatformController,
-    // MouseController, ParticleCtrl, RacingCarRMP, GameUtility.SetTextLeft, Timer, TimerManager, Debugger, ADManager,
+    // MouseController, ParticleCtrl, RacingCarRMP, GameUtility.SetTextLeft, Timer, TimerManager's operations, Debugger, ADManager,
     // the publisher SDK's analytics, report and ad services, the JSON object-to-text call, the engine-sound and
     // follow-camera packages; and the add/get-component bindings of those component types.
     private static readonly string[] GameLaunchFields =
@@ -54,6 +56,10 @@ internal static class HostSurfaceBindings
     {
         bindings.For(typeof(ComponentSingleton<HotfixRuntimeWrapper>)).Getters(nameof(HotfixRuntimeWrapper.Instance));
         bindings.For(typeof(ComponentSingleton<ResMgr>)).Getters(nameof(ResMgr.Instance));
+        // Of the sound manager, the tween presets and the timer manager only the single instances exist so far.
+        bindings.For(typeof(ComponentSingleton<SoundManager>)).Getters(nameof(SoundManager.Instance));
+        bindings.For(typeof(TweenCtrl)).Fields(nameof(TweenCtrl.Instance));
+        bindings.For(typeof(TimerManager)).Fields(nameof(TimerManager.Instance));
         bindings.For(typeof(HotfixRuntimeWrapper))
             .Method(nameof(HotfixRuntimeWrapper.DoCoroutine), typeof(IEnumerator))
             .Method(nameof(HotfixRuntimeWrapper.ILSaveGame), typeof(string))
