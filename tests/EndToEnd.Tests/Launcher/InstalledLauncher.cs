@@ -43,13 +43,17 @@ public sealed class InstalledLauncher : IDisposable
     /// data in <paramref name="dataDirectory"/>, with the update prompt answered "Yes"; headless unless
     /// <paramref name="withDisplay"/>. <paramref name="more"/> is added to the command line.
     /// </summary>
-    public LauncherProcess Start(UpdateServerHost server, string dataDirectory, bool withDisplay = false, params string[] more)
+    public LauncherProcess Start(UpdateServerHost server, string dataDirectory, bool withDisplay = false, params string[] more) =>
+        Start(server.BaseUrl, dataDirectory, withDisplay, more);
+
+    /// <summary>As the other form, against any server that serves the release folder at <paramref name="baseUrl"/>.</summary>
+    public LauncherProcess Start(string baseUrl, string dataDirectory, bool withDisplay = false, params string[] more)
     {
         List<string> args =
         [
             "--data-dir", dataDirectory,
-            "--download-url", server.BaseUrl,
-            "--TimeSourceUrl", server.BaseUrl + GameLaunch.ResVersionPath,
+            "--download-url", baseUrl,
+            "--TimeSourceUrl", baseUrl + GameLaunch.ResVersionPath,
             "--SigningPublicKey", PublicKeyFile,
             "--auto-answer", "Yes",
         ];
