@@ -32,7 +32,7 @@ internal static class ImageChecks
                 if (member.GetKind() == MemberReferenceKind.Method) member.DecodeMethodSignature(provider, null);
                 else member.DecodeFieldSignature(provider, null);
             }
-            foreach (var handle in MetadataRows.MethodSpecifications(reader)) reader.GetMethodSpecification(handle).DecodeSignature(provider, null);
+            _ = MetadataRows.GenericMethodInstances(reader, provider).Count(); // decoding each one is the check
             foreach (var handle in reader.MethodDefinitions)
             {
                 var method = reader.GetMethodDefinition(handle);

@@ -18,7 +18,7 @@ internal sealed class SigTypeProvider(MetadataReader reader) : ISignatureTypePro
     }
 
     public SigType GetTypeFromSpecification(MetadataReader metadata, object? genericContext, TypeSpecificationHandle handle, byte rawTypeKind) =>
-        reader.GetTypeSpecification(handle).DecodeSignature(this, genericContext);
+        MetadataRows.ConstructedType(reader, this, handle, genericContext);
 
     public SigType GetSZArrayType(SigType elementType) => new(elementType.Name + "[]", SigTypeOrigin.Other);
 

@@ -42,17 +42,15 @@ internal static class SurfaceVerifier
                 if (!surface.Bound.Contains(MemberKeys.FieldKey(display, member.DecodeFieldSignature(provider, null).Name))) return new Outside(display, IsMissingType: false);
             }
         }
-        foreach (var handle in MetadataRows.MethodSpecifications(reader))
+        foreach (var (method, arguments) in MetadataRows.GenericMethodInstances(reader, provider))
         {
-            var specification = reader.GetMethodSpecification(handle);
-            if (specification.Method.Kind != HandleKind.MemberReference) continue;
-            var member = reader.GetMemberReference((MemberReferenceHandle)specification.Method);
+            if (method.Kind != HandleKind.MemberReference) continue;
+            var member = reader.GetMemberReference((MemberReferenceHandle)method);
             if (HostParent(reader, provider, member.Parent, isChecked) is not { } parent) continue;
             var name = reader.GetString(member.Name);
             var signature = member.DecodeMethodSignature(provider, null);
             var parameters = signature.ParameterTypes.Select(t => t.Name).ToArray();
             var openKey = MemberKeys.MethodKey(MemberKeys.MethodName(parent.Name, name, signature.GenericParameterCount, parameters), signature.ReturnType.Name);
-            var arguments = specification.DecodeSignature(provider, null);
             var display = MemberKeys.InstantiationName(parent.Name, name, arguments.Select(a => a.Name), parameters);
             if (surface.Bound.Contains(MemberKeys.MethodKey(display, signature.ReturnType.Name)) || surface.AnyInstantiation.Contains(openKey)) continue;
             if (surface.Redirected.Contains(openKey) && arguments.All(a => a.Origin is SigTypeOrigin.Script or SigTypeOrigin.GenericParameter)) continue;
@@ -65,17 +63,9 @@ internal static class SurfaceVerifier
     private static SigType? HostParent(MetadataReader reader, SigTypeProvider provider, EntityHandle parent, Func<string, bool> isChecked)
     {
         SigType type;
-        switch (parent.Kind)
-        {
-            case HandleKind.TypeReference:
-                type = provider.GetTypeFromReference(reader, (TypeReferenceHandle)parent, 0);
-                break;
-            case HandleKind.TypeSpecification:
-                type = provider.GetTypeFromSpecification(reader, null, (TypeSpecificationHandle)parent, 0);
-                break;
-            default:
-                return null;
-        }
+        if (parent.Kind == HandleKind.TypeReference) type = provider.GetTypeFromReference(reader, (TypeReferenceHandle)parent, 0);
+        else if (MetadataRows.IsConstructedType(parent)) type = MetadataRows.ConstructedType(reader, provider, parent, null);
+        else return null;
         return type.Origin == SigTypeOrigin.Referenced && type.AssemblyName is { } assembly && isChecked(assembly) ? type : null;
     }
 }
