@@ -45,25 +45,8 @@ internal static class FileList
 
     public static string Tag(ReadOnlySpan<byte> file) => ContentHash.Compute(file).ToString()[..16];
 
-    public static byte[] Write(IEnumerable<FileListEntry> entries)
-    {
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-        {
-            writer.WriteStartObject();
-            foreach (var entry in entries.OrderBy(e => e.File, StringComparer.Ordinal))
-            {
-                writer.WriteStartObject(entry.File);
-                writer.WriteString("md5", entry.Md5);
-                writer.WriteString("file", entry.File);
-                writer.WriteString("dir", entry.Dir);
-                writer.WriteString("size", entry.Size);
-                writer.WriteEndObject();
-            }
-            writer.WriteEndObject();
-        }
-        return stream.ToArray();
-    }
+    public static byte[] Write(IEnumerable<FileListEntry> entries) =>
+        FileListJson.Write(entries.OrderBy(e => e.File, StringComparer.Ordinal).Select(e => new FileListRecord(e.File, e.Md5, e.File, e.Dir, e.Size)));
 
     /// <summary>Reads a list; every entry's path must be a safe path under "hotupdate/res/".</summary>
     public static List<FileListEntry> Read(string text, string document)

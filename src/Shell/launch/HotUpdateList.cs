@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Tidewharf.Platform.Assets;
 
 namespace Tidewharf.Shell.Launch;
 
@@ -54,22 +55,7 @@ public static class HotUpdateList
     public static string Write(OrderedDictionary<string, HotUpdate> list)
     {
         ArgumentNullException.ThrowIfNull(list);
-        using var stream = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-        {
-            writer.WriteStartObject();
-            foreach (var (name, entry) in list)
-            {
-                writer.WriteStartObject(name);
-                writer.WriteString("md5", entry.md5);
-                writer.WriteString("file", entry.file);
-                writer.WriteString("dir", entry.dir);
-                writer.WriteString("size", entry.size);
-                writer.WriteEndObject();
-            }
-            writer.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(stream.ToArray());
+        return Encoding.UTF8.GetString(FileListJson.Write(list.Select(e => new FileListRecord(e.Key, e.Value.md5, e.Value.file, e.Value.dir, e.Value.size))));
     }
 
     // A missing member or one that is not a string reads as empty text; an entry with an empty md5 never matches.
