@@ -7,17 +7,12 @@ using Tidewharf.UpdateServer;
 namespace Tidewharf.Shell.Tests.Launch;
 
 /// <summary>The loading screen's size figures while a real download from the update server is under way.</summary>
-public sealed partial class DownloadProgressTests : IClassFixture<DownloadProgressTests.Builds>, IAsyncLifetime
+public sealed partial class DownloadProgressTests : ServedReleaseTest, IClassFixture<DownloadProgressTests.Builds>
 {
-    private readonly Builds builds;
-    private readonly string data;
-    private UpdateServerHost server = null!;
 
     public DownloadProgressTests(Builds builds)
+        : base(builds.Fixture)
     {
-        this.builds = builds;
-        data = Path.Combine(builds.Fixture.Root, "run-" + Guid.NewGuid().ToString("N"));
-        ReleaseFixture.CopyFolder(builds.Fixture.Streaming, Path.Combine(data, "streaming"));
     }
 
     /// <summary>A release whose texts bundle is about 1 MiB, so its body arrives in sixteen chunks.</summary>
@@ -28,13 +23,11 @@ public sealed partial class DownloadProgressTests : IClassFixture<DownloadProgre
         public void Dispose() => Fixture.Dispose();
     }
 
-    public async Task InitializeAsync()
+    public override async Task InitializeAsync()
     {
-        server = await UpdateServerHost.StartAsync(new UpdateServerOptions { Folder = builds.Fixture.Release, Port = 0 });
-        server.Faults.ChunkDelay = TimeSpan.FromMilliseconds(20);
+        await base.InitializeAsync();
+        Server.Faults.ChunkDelay = TimeSpan.FromMilliseconds(20);
     }
-
-    public async Task DisposeAsync() => await server.DisposeAsync();
 
     // "now/total" as the size progress writes it: two decimals, then "kb" or "m".
     [GeneratedRegex(@"^(\d+\.\d\d)(kb|m)/(\d+\.\d\d)(kb|m)$")]
@@ -46,8 +39,8 @@ public sealed partial class DownloadProgressTests : IClassFixture<DownloadProgre
     [Fact]
     public void The_size_figures_grow_from_the_start_to_the_prompted_total_and_never_go_back()
     {
-        using var run = new LaunchRun(data, server.BaseUrl);
-        GameLaunch.SigningPublicKeyPem = builds.Fixture.PublicPem;
+        using var run = new LaunchRun(Data, Server.BaseUrl);
+        GameLaunch.SigningPublicKeyPem = Fixture.PublicPem;
         GameLaunch.AutoAnswer = LaunchAnswer.Yes;
         var shown = new List<string>();
         run.Start();

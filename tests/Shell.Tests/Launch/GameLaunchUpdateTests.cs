@@ -13,20 +13,13 @@ namespace Tidewharf.Shell.Tests.Launch;
 /// The launch flow end to end: a real update server serving a release made by the content builder, the installed
 /// build in the streaming folder, and the prompt answered through <see cref="GameLaunch.AutoAnswer"/>.
 /// </summary>
-public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.Builds>, IAsyncLifetime
+public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<GameLaunchUpdateTests.Builds>
 {
-    private readonly Builds builds;
-    private readonly string data;
-    private readonly string release;
-    private UpdateServerHost server = null!;
 
+    // Tests damage the release, so each serves a copy of its own.
     public GameLaunchUpdateTests(Builds builds)
+        : base(builds.Fixture, copyRelease: true)
     {
-        this.builds = builds;
-        data = Path.Combine(builds.Fixture.Root, "run-" + Guid.NewGuid().ToString("N"));
-        release = Path.Combine(data, "release");
-        ReleaseFixture.CopyFolder(builds.Fixture.Streaming, Path.Combine(data, "streaming"));
-        ReleaseFixture.CopyFolder(builds.Fixture.Release, release);
     }
 
     public sealed class Builds : IDisposable
@@ -36,16 +29,12 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
         public void Dispose() => Fixture.Dispose();
     }
 
-    public async Task InitializeAsync() => server = await UpdateServerHost.StartAsync(new UpdateServerOptions { Folder = release, Port = 0 });
-
-    public async Task DisposeAsync() => await server.DisposeAsync();
-
-    private string ServerList => Path.Combine(release, "hotupdate", "res", "hotupdate.json");
+    private string ServerList => Path.Combine(Release, "hotupdate", "res", "hotupdate.json");
 
     /// <summary>Server entries whose md5 differs from the installed list's: what an update must fetch.</summary>
     private List<(string File, string Md5, string Size)> ChangedEntries()
     {
-        var installed = ReleaseFixture.ReadList(Path.Combine(data, "streaming", "AssetBundles", "hotupdate.json"))
+        var installed = ReleaseFixture.ReadList(Path.Combine(Data, "streaming", "AssetBundles", "hotupdate.json"))
             .ToDictionary(e => e.File, e => e.Md5);
         return ReleaseFixture.ReadList(ServerList)
             .Where(e => !installed.TryGetValue(e.File, out var md5) || md5 != e.Md5).ToList();
@@ -53,8 +42,8 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
 
     private LaunchRun NewRun(LaunchAnswer answer, int flag = -1, NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, bool freeze = true)
     {
-        var run = new LaunchRun(data, server.BaseUrl, flag, reachability, freeze);
-        GameLaunch.SigningPublicKeyPem = builds.Fixture.PublicPem;
+        var run = new LaunchRun(Data, Server.BaseUrl, flag, reachability, freeze);
+        GameLaunch.SigningPublicKeyPem = Fixture.PublicPem;
         GameLaunch.AutoAnswer = answer;
         return run;
     }
@@ -80,7 +69,7 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
     {
         var changed = ChangedEntries();
         Assert.NotEmpty(changed);
-        var scriptKb = float.Parse(File.ReadAllText(Path.Combine(release, "hotupdate", "src", "src_size.bytes")), System.Globalization.CultureInfo.InvariantCulture);
+        var scriptKb = float.Parse(File.ReadAllText(Path.Combine(Release, "hotupdate", "src", "src_size.bytes")), System.Globalization.CultureInfo.InvariantCulture);
         // Summed in the flow's order, script first, so the float comes out the same to the last digit.
         var expectedKb = scriptKb;
         foreach (var entry in changed) expectedKb += float.Parse(entry.Size, System.Globalization.CultureInfo.InvariantCulture);
@@ -97,7 +86,7 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
 
             foreach (var entry in changed) Assert.Equal(entry.Md5, Md5(Stored(run, entry.File)));
             var script = Path.Combine(run.Persistent, "Hotfix", "HotFix_Project.dll");
-            Assert.Equal(File.ReadAllBytes(Path.Combine(release, "hotupdate", "src", "HotFix_Project.dll")), File.ReadAllBytes(script));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Release, "hotupdate", "src", "HotFix_Project.dll")), File.ReadAllBytes(script));
             Assert.Equal(File.ReadAllBytes(script), run.LoadedScript);
 
             // The installed list now carries every server entry's md5 under its path.
@@ -108,15 +97,15 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
             var lastFile = milestones.FindLastIndex(m => m.StartsWith("stored file=hotupdate/", StringComparison.Ordinal));
             var firstTag = milestones.FindIndex(m => m.StartsWith("stored file=", StringComparison.Ordinal) && m.Contains(" tag=", StringComparison.Ordinal));
             Assert.True(lastFile >= 0 && firstTag > lastFile, string.Join("\n", milestones));
-            Assert.Equal(File.ReadAllBytes(Path.Combine(release, "hotupdate", "src", "src_version.bytes")), File.ReadAllBytes(Path.Combine(run.Persistent, "Hotfix", "src_version.bytes")));
-            Assert.Equal(File.ReadAllBytes(Path.Combine(release, "hotupdate", "res", "res_version.bytes")), File.ReadAllBytes(Path.Combine(run.Persistent, "AssetBundles", "res_version.bytes")));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Release, "hotupdate", "src", "src_version.bytes")), File.ReadAllBytes(Path.Combine(run.Persistent, "Hotfix", "src_version.bytes")));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Release, "hotupdate", "res", "res_version.bytes")), File.ReadAllBytes(Path.Combine(run.Persistent, "AssetBundles", "res_version.bytes")));
             Assert.Equal(0, run.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
             var finished = milestones.FindIndex(m => m.StartsWith("download-finished", StringComparison.Ordinal));
             Assert.True(finished > firstTag && finished < milestones.IndexOf("game-entered count=1"), string.Join("\n", milestones));
             Assert.Equal(1, run.Launch.GameEntries);
         }
 
-        var requestsBefore = server.Log.Entries.Count;
+        var requestsBefore = Server.Log.Entries.Count;
         using (var second = NewRun(LaunchAnswer.Yes))
         {
             second.Start();
@@ -126,7 +115,7 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
             Assert.DoesNotContain(milestones, m => m.StartsWith("prompt", StringComparison.Ordinal) || m.StartsWith("stored", StringComparison.Ordinal));
         }
         // Only the two version tags (and the time source) were asked of the server.
-        Assert.DoesNotContain(server.Log.Entries.Skip(requestsBefore), e => e.Path.EndsWith(".dll", StringComparison.Ordinal) || e.Path.EndsWith(".json", StringComparison.Ordinal));
+        Assert.DoesNotContain(Server.Log.Entries.Skip(requestsBefore), e => e.Path.EndsWith(".dll", StringComparison.Ordinal) || e.Path.EndsWith(".json", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -147,7 +136,7 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
         }
         else
         {
-            script = Path.Combine(data, "streaming", "Hotfix", GameLaunch.ScriptFileName);
+            script = Path.Combine(Data, "streaming", "Hotfix", GameLaunch.ScriptFileName);
         }
         var bytes = File.ReadAllBytes(script);
         bytes[bytes.Length / 2] ^= 0x01;
@@ -179,8 +168,8 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
     /// <summary>Damages the release in one way; returns the server path that must be refused and a fragment of the reason.</summary>
     private (string File, string Reason) Damage(string damage)
     {
-        using var key = ReleaseSignature.LoadPrivateKey(builds.Fixture.PrivatePem);
-        var src = Path.Combine(release, "hotupdate", "src");
+        using var key = ReleaseSignature.LoadPrivateKey(Fixture.PrivatePem);
+        var src = Path.Combine(Release, "hotupdate", "src");
         switch (damage)
         {
             case "script-signature":
@@ -192,7 +181,7 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
             case "wrong-md5":
             {
                 var victim = ChangedEntries()[0].File;
-                File.AppendAllText(Path.Combine(release, victim), "tampered");
+                File.AppendAllText(Path.Combine(Release, victim), "tampered");
                 return (victim, "MD5");
             }
             case "escaping-entry":
@@ -240,7 +229,7 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
         if (damage is "wrong-md5") Assert.False(File.Exists(Stored(run, refusedFile)));
         if (damage is "escaping-entry")
         {
-            Assert.Empty(Directory.EnumerateFiles(data, "escaped.bytes", SearchOption.AllDirectories));
+            Assert.Empty(Directory.EnumerateFiles(Data, "escaped.bytes", SearchOption.AllDirectories));
         }
         // Everything that did verify is stored; the update is not recorded as complete.
         foreach (var entry in resourceEntries) Assert.Equal(entry.Md5, Md5(Stored(run, entry.File)));
@@ -280,7 +269,7 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
         Assert.Contains("answered button=NoBtn", run.Milestones());
         Assert.False(Directory.Exists(Path.Combine(run.Persistent, "AssetBundles")));
         Assert.False(Directory.Exists(Path.Combine(run.Persistent, "Hotfix")));
-        Assert.Equal(File.ReadAllBytes(Path.Combine(data, "streaming", "Hotfix", "HotFix_Project.dll")), run.LoadedScript);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Data, "streaming", "Hotfix", "HotFix_Project.dll")), run.LoadedScript);
         Assert.Equal(0, run.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, 0));
     }
 
@@ -296,7 +285,7 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
         Assert.Equal(retryPrompt, run.Milestones().Contains("prompt kind=retry"));
         Assert.Equal(retryPrompt, run.LoadingUI.hotTips.ActiveSelf && run.LoadingUI.retryBtn.SceneObject.ActiveSelf);
         Assert.Equal(retryPrompt ? 0 : 1, run.Launch.GameEntries);
-        Assert.DoesNotContain(server.Log.Entries, e => e.Path.Contains("version", StringComparison.Ordinal));
+        Assert.DoesNotContain(Server.Log.Entries, e => e.Path.Contains("version", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -307,7 +296,7 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
         using var run = NewRun(LaunchAnswer.None, flag, freeze: false);
         // The network time comes from elsewhere, so the held answer is the check's first request.
         NetTimeRequester.TimeSourceUrl = $"http://127.0.0.1:{LoopbackPorts.Unused()}/";
-        server.Faults.HoldNextResponse(TimeSpan.FromSeconds(1.5));
+        Server.Faults.HoldNextResponse(TimeSpan.FromSeconds(1.5));
         run.Start();
         // 1 s (or 3 s with the flag) of scaled time at 60 frames a second, and some frames to spare.
         Assert.True(run.StepUntil(() => run.Milestones().Contains(next), maxFrames: 400), run.Journal());
@@ -318,7 +307,7 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
         Assert.NotNull(run.Launch.downHotVersion);
         Assert.True(run.StepUntil(() => run.Launch.downHotVersion is null, maxFrames: 10_000), run.Journal());
         run.Host.Step(5);
-        Assert.Contains(server.Log.Entries, e => e.Path.EndsWith("src_version.bytes", StringComparison.Ordinal));
+        Assert.Contains(Server.Log.Entries, e => e.Path.EndsWith("src_version.bytes", StringComparison.Ordinal));
         Assert.DoesNotContain(run.Milestones(), m => m.StartsWith("tags", StringComparison.Ordinal) || m.StartsWith("prompt kind=update", StringComparison.Ordinal) || m.StartsWith("prompt kind=continue", StringComparison.Ordinal));
         Assert.Equal(flag == 0 ? 1 : 0, run.Milestones().Count(m => m == "load-started"));
         Assert.Equal(flag == 0 ? 1 : 0, run.Launch.GameEntries);
@@ -330,7 +319,7 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
         var changed = ChangedEntries();
         Assert.True(changed.Count >= 2, "the release must change at least two resource files");
         var (first, second) = (changed[0], changed[1]);
-        server.Faults.CutBodyAfter(10, "/" + second.File);
+        Server.Faults.CutBodyAfter(10, "/" + second.File);
 
         using (var run = NewRun(LaunchAnswer.Yes))
         {
@@ -342,21 +331,21 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
             Assert.Equal(1, run.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
         }
 
-        server.Faults.Clear();
-        var requestsBefore = server.Log.Entries.Count;
+        Server.Faults.Clear();
+        var requestsBefore = Server.Log.Entries.Count;
         using (var next = NewRun(LaunchAnswer.Yes))
         {
             next.Start();
             Assert.True(next.StepUntilEntered(), next.Journal());
             Assert.Equal(1, next.Launch.isDownload);
-            var expectedKb = float.Parse(File.ReadAllText(Path.Combine(release, "hotupdate", "src", "src_size.bytes")), System.Globalization.CultureInfo.InvariantCulture)
+            var expectedKb = float.Parse(File.ReadAllText(Path.Combine(Release, "hotupdate", "src", "src_size.bytes")), System.Globalization.CultureInfo.InvariantCulture)
                 + changed.Skip(1).Sum(e => float.Parse(e.Size, System.Globalization.CultureInfo.InvariantCulture));
             Assert.Contains(next.Milestones(), m => m.StartsWith($"prompt kind=continue size-kb={expectedKb.ToString(System.Globalization.CultureInfo.InvariantCulture)} files={changed.Count - 1} script=True", StringComparison.Ordinal));
             foreach (var entry in changed) Assert.Equal(entry.Md5, Md5(Stored(next, entry.File)));
             Assert.True(File.Exists(Path.Combine(next.Persistent, "AssetBundles", "res_version.bytes")));
             Assert.Equal(0, next.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
         }
-        var fetched = server.Log.Entries.Skip(requestsBefore).Select(e => e.Path.TrimStart('/')).ToList();
+        var fetched = Server.Log.Entries.Skip(requestsBefore).Select(e => e.Path.TrimStart('/')).ToList();
         Assert.DoesNotContain(first.File, fetched);
         Assert.Contains(second.File, fetched);
         Assert.Contains("hotupdate/src/HotFix_Project.dll", fetched);
@@ -367,7 +356,7 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
     {
         using var run = NewRun(LaunchAnswer.Yes, flag: 1, freeze: false);
         NetTimeRequester.TimeSourceUrl = $"http://127.0.0.1:{LoopbackPorts.Unused()}/";
-        server.Faults.HoldNextResponse(TimeSpan.FromSeconds(5));
+        Server.Faults.HoldNextResponse(TimeSpan.FromSeconds(5));
         run.Start();
         Assert.True(run.StepUntilEntered(), run.Journal());
 
@@ -387,7 +376,7 @@ public sealed class GameLaunchUpdateTests : IClassFixture<GameLaunchUpdateTests.
     [InlineData("twelve")]
     public void A_missing_or_unreadable_script_size_counts_as_zero_and_the_update_still_completes(string sizeText)
     {
-        var sizeFile = Path.Combine(release, "hotupdate", "src", "src_size.bytes");
+        var sizeFile = Path.Combine(Release, "hotupdate", "src", "src_size.bytes");
         if (sizeText.Length == 0) File.Delete(sizeFile);
         else File.WriteAllText(sizeFile, sizeText);
         var resourcesKb = ChangedEntries().Sum(e => float.Parse(e.Size, System.Globalization.CultureInfo.InvariantCulture));

@@ -13,17 +13,12 @@ namespace Tidewharf.Shell.Tests.Scripthost;
 /// world: its garage screen answers clicks through the callbacks the script handed to the host, and every change
 /// is saved under "PLAYER_DATA".
 /// </summary>
-public sealed class SampleGameTests : IClassFixture<SampleGameTests.Builds>, IAsyncLifetime
+public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGameTests.Builds>
 {
-    private readonly Builds builds;
-    private readonly string data;
-    private UpdateServerHost server = null!;
 
     public SampleGameTests(Builds builds)
+        : base(builds.Fixture)
     {
-        this.builds = builds;
-        data = Path.Combine(builds.Fixture.Root, "run-" + Guid.NewGuid().ToString("N"));
-        ReleaseFixture.CopyFolder(builds.Fixture.Streaming, Path.Combine(data, "streaming"));
     }
 
     /// <summary>The sample script installed and published alike, so a start finds nothing to update.</summary>
@@ -35,10 +30,6 @@ public sealed class SampleGameTests : IClassFixture<SampleGameTests.Builds>, IAs
 
         public void Dispose() => Fixture.Dispose();
     }
-
-    public async Task InitializeAsync() => server = await UpdateServerHost.StartAsync(new UpdateServerOptions { Folder = builds.Fixture.Release, Port = 0 });
-
-    public async Task DisposeAsync() => await server.DisposeAsync();
 
     private static T Widget<T>(string path) where T : Component =>
         SceneObject.Find("GarageScreen")!.Transform.Find(path)!.SceneObject.GetComponent<T>()!;
@@ -55,8 +46,8 @@ public sealed class SampleGameTests : IClassFixture<SampleGameTests.Builds>, IAs
     public void The_garage_answers_its_button_and_toggle_through_the_script_and_saves_each_change()
     {
         // Scaled time runs: the script waits a moment before it closes the loading screen.
-        using var run = new LaunchRun(data, server.BaseUrl, freezeScaledTime: false);
-        GameLaunch.SigningPublicKeyPem = builds.Fixture.PublicPem;
+        using var run = new LaunchRun(Data, Server.BaseUrl, freezeScaledTime: false);
+        GameLaunch.SigningPublicKeyPem = Fixture.PublicPem;
         // The real script host this time, not the stand-ins.
         GameLaunch.LoadHotFixAssembly = null;
         GameLaunch.EnterGame = null;
