@@ -1,4 +1,6 @@
 using Tidewharf.Platform.Core;
+using Tidewharf.PublisherSdk.Ads;
+using Tidewharf.PublisherSdk.Interface;
 
 namespace Tidewharf.PublisherSdk;
 
@@ -7,9 +9,11 @@ namespace Tidewharf.PublisherSdk;
 /// store, with outcomes taken from an <see cref="SdkProfile"/>. Called on the main thread only. Every answer arrives
 /// on the main thread in a later frame, never inside the call that asked for it; a global callback is read when its
 /// answer is delivered, so the registration current at that moment receives it. Every call is written to
-/// <see cref="Calls"/> by name, in order, so a flow's use of the SDK can be checked and shown.
+/// <see cref="Calls"/> by name, in order, and every call and answer with its details to <see cref="Journal"/> (and the
+/// log), so a flow's use of the SDK can be checked and shown. The account operations are in
+/// <c>PublisherSdkClient.Accounts.cs</c>.
 /// </summary>
-public sealed class PublisherSdkClient
+public sealed partial class PublisherSdkClient
 {
     private static PublisherSdkClient? current;
 
@@ -26,6 +30,9 @@ public sealed class PublisherSdkClient
     public PublisherSdkClient(SdkProfile profile)
     {
         Profile = profile ?? throw new ArgumentNullException(nameof(profile));
+        Analytics = new AnalyticsService(this);
+        GameReport = new GameReportService(this);
+        Ads = new AdService(this);
     }
 
     /// <summary>The SDK the application set up with <see cref="Install"/>. Throws when there is none yet.</summary>
@@ -45,6 +52,21 @@ public sealed class PublisherSdkClient
 
     /// <summary>Names of the operations called so far, in order ("SetLoginSuccessCallback", "Start", "Login", ...).</summary>
     public IReadOnlyList<string> Calls => calls;
+
+    /// <summary>Every call and answer with its details, in order.</summary>
+    public SdkJournal Journal { get; } = new();
+
+    /// <summary>The logged-in account; null before the first successful login.</summary>
+    public SdkUser? CurrentUser { get; private set; }
+
+    /// <summary>The analytics service: events with a label and JSON parameters.</summary>
+    public AnalyticsService Analytics { get; }
+
+    /// <summary>The game-report service: content events such as adding to favourites.</summary>
+    public GameReportService GameReport { get; }
+
+    /// <summary>The ad service: rewarded video ads.</summary>
+    public AdService Ads { get; }
 
     /// <summary>Makes <paramref name="client"/> the application's SDK and returns it.</summary>
     public static PublisherSdkClient Install(PublisherSdkClient client)
@@ -73,6 +95,7 @@ public sealed class PublisherSdkClient
     public void Start(Action<StartResult>? onSuccess, Action<int, string>? onFailure)
     {
         calls.Add(nameof(Start));
+        Journal.Record(nameof(Start));
         var startup = Profile.Startup;
         LaterFrame.Deliver(() =>
         {
@@ -97,6 +120,7 @@ public sealed class PublisherSdkClient
     public void CheckDeviceRealName(Action<bool, bool>? onSuccess, Action<int, string>? onFailure)
     {
         calls.Add(nameof(CheckDeviceRealName));
+        Journal.Record(nameof(CheckDeviceRealName));
         var check = Profile.RealNameCheck;
         LaterFrame.Deliver(() =>
         {
@@ -119,9 +143,10 @@ public sealed class PublisherSdkClient
     }
 
     /// <summary>
-    /// The normal login. In the next frame the SDK shows its login box (the global login-box callback); in the frame
-    /// after that the global login success or failure callback reports the result. After a success the profile's
-    /// real-name report and anti-addiction limit follow, each in a later frame.
+    /// The normal login. In the next frame the SDK shows its login box (the global login-box callback); with the
+    /// profile's "auto" choice the first account is taken and the global login success or failure callback reports
+    /// the result in the frame after that, with "player" the drawn box waits for a tap (cancel is a failure). After a
+    /// success the profile's real-name report and anti-addiction limit follow, each in a later frame.
     /// </summary>
     public void Login()
     {
@@ -129,23 +154,30 @@ public sealed class PublisherSdkClient
         LoginCount++;
         var login = Profile.Login;
         var succeeds = LoginCount > login.FailuresFirst && login.Result == SdkOutcome.Succeed;
+        Journal.Record(nameof(Login), $"attempt={LoginCount} choice={login.Choice}");
         LaterFrame.Deliver(() =>
         {
+            Journal.Record("LoginBox");
             loginBox?.Invoke();
-            LaterFrame.Deliver(() =>
+            if (login.Choice == LoginChoice.Auto)
             {
-                if (!succeeds)
-                {
-                    Log.Info($"Publisher SDK: login failed, code {login.Code}: {login.Message}");
-                    loginFailure?.Invoke(login.Code, login.Message, LoginMode.NormalLogin);
-                    return;
-                }
-                var user = new SdkUser(login.OpenId, login.Nickname);
-                Log.Info($"Publisher SDK: login succeeded: {user}");
-                loginSuccess?.Invoke(user, LoginMode.NormalLogin);
-                LaterFrame.Deliver(ReportAfterLogin);
-            });
+                LaterFrame.Deliver(() => LoginResult(login.OfferedAccounts[0], succeeds, LoginMode.NormalLogin));
+                return;
+            }
+            var shown = LoginBox.Instance.Show(
+                login.OfferedAccounts,
+                account => LaterFrame.Deliver(() => LoginResult(account, succeeds, LoginMode.NormalLogin)),
+                () => LaterFrame.Deliver(() => ReportLoginFailure(login.CancelCode, login.CancelMessage, LoginMode.NormalLogin)));
+            if (!shown) LaterFrame.Deliver(() => LoginResult(login.OfferedAccounts[0], succeeds, LoginMode.NormalLogin));
         });
+    }
+
+    /// <summary>Shows a toast: a short text that fades out by itself, after the toasts already queued.</summary>
+    public void ShowToast(string text)
+    {
+        calls.Add(nameof(ShowToast));
+        Journal.Record(nameof(ShowToast), text ?? string.Empty);
+        ToastPresenter.Instance.Enqueue(text ?? string.Empty, Profile.Toast);
     }
 
     /// <summary>The open-id store: keeps the logged-in account's open id for the SDK's own services.</summary>
@@ -153,8 +185,36 @@ public sealed class PublisherSdkClient
     {
         ArgumentNullException.ThrowIfNull(openId);
         calls.Add(nameof(SetOpenId));
+        Journal.Record(nameof(SetOpenId), SecretMask.Mask(openId));
         OpenId = openId;
         Log.Info($"Publisher SDK: open id stored: {SecretMask.Mask(openId)}");
+    }
+
+    private void LoginResult(AccountProfile account, bool succeeds, LoginMode mode)
+    {
+        var login = Profile.Login;
+        if (!succeeds)
+        {
+            ReportLoginFailure(login.Code, login.Message, mode);
+            return;
+        }
+        ReportLoginSuccess(new SdkUser(account.OpenId, account.Nickname), mode);
+    }
+
+    private void ReportLoginSuccess(SdkUser user, LoginMode mode)
+    {
+        CurrentUser = user;
+        Journal.Record("LoginSucceeded", $"mode={mode} user={user}");
+        Log.Info($"Publisher SDK: login succeeded: {user}");
+        loginSuccess?.Invoke(user, mode);
+        LaterFrame.Deliver(ReportAfterLogin);
+    }
+
+    private void ReportLoginFailure(int code, string message, LoginMode mode)
+    {
+        Journal.Record("LoginFailed", $"mode={mode} code={code} message={message}");
+        Log.Info($"Publisher SDK: login failed, code {code}: {LogText.Safe(message)}");
+        loginFailure?.Invoke(code, message, mode);
     }
 
     private void ReportAfterLogin()
@@ -179,6 +239,7 @@ public sealed class PublisherSdkClient
         where T : Delegate
     {
         calls.Add(operation);
+        Journal.Record(operation, callback is null ? "cleared" : string.Empty);
         slot = callback;
     }
 }

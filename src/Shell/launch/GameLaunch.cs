@@ -98,9 +98,16 @@ public sealed partial class GameLaunch : Behaviour, ILaunchActions
 
     public void InitSDK() => SdkStartup.InitSDK(PublisherSdkClient.Current, LoginSuc, () => isSDKInit = true);
 
-    /// <summary>Enters the game: the bar is shown again, the login panel hidden, then the script's entry runs.</summary>
+    /// <summary>Enters the game: the bar is shown again, the login panel hidden, then the script's entry runs (once per run).</summary>
     private void LoginSuc()
     {
+        // Several SDK answers end in here (real-name success, every login success, an account switch); the script's
+        // entry runs once per run, so a later one neither starts the game again nor brings the loading bar back.
+        if (GameEntries > 0)
+        {
+            Log.Info("LoginSuc: the game is already entered; this login does not enter it again.");
+            return;
+        }
         loadingUI.HideOrShowPorgress(true);
         loginUI.SceneObject.SetActive(false);
         GameEntries++;

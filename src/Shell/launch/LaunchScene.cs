@@ -24,6 +24,9 @@ public static class LaunchScene
         registry.Register<GameLaunch>();
         registry.Register<LoadingUI>();
         registry.Register<LoginUI>();
+        registry.Register<Dialog>();
+        registry.Register<DialogManager>();
+        registry.Register<ADManager>();
         registry.Register<show_fps>();
     }
 

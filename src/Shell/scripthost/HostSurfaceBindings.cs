@@ -25,8 +25,8 @@ internal static class HostSurfaceBindings
     // Rows of the shell's surface whose classes come with later parts, added with them: SoundManager's operations,
     // CsvReaderByString, TweenCtrl's presets, HotfixPointerTrigger, BodyCollision, HeadCollision,
     // GuideController, MsplineMove, WorkerMoveAnimCtrl, BezierUtil, MainCameraController, PlatformController,
-    // MouseController, ParticleCtrl, RacingCarRMP, GameUtility.SetTextLeft, Timer, TimerManager's operations, Debugger, ADManager,
-    // the publisher SDK's analytics, report and ad services, the JSON object-to-text call, the engine-sound and
+    // MouseController, ParticleCtrl, RacingCarRMP, GameUtility.SetTextLeft, Timer, TimerManager's operations, Debugger,
+    // the JSON object-to-text call, the engine-sound and
     // follow-camera packages; and the add/get-component bindings of those component types.
     private static readonly string[] GameLaunchFields =
     [
@@ -86,5 +86,6 @@ internal static class HostSurfaceBindings
         sceneObject.GenericMethod(nameof(SceneObject.GetComponent), [typeof(RectTransform)]);
         EngineSurfaceBindings.Register(bindings);
         InterfaceSurfaceBindings.Register(bindings);
+        SdkSurfaceBindings.Register(bindings);
     }
 }

@@ -1,7 +1,7 @@
 using Tidewharf.Platform.Core;
 using Tidewharf.PublisherSdk;
 
-namespace Tidewharf.Shell.Tests.PublisherSdk;
+namespace Tidewharf.PublisherSdk.Tests;
 
 public sealed class PublisherSdkClientTests : IDisposable
 {

@@ -1,0 +1,7 @@
+namespace Tidewharf.PublisherSdk;
+
+/// <summary>The visitor query's answer, given at once.</summary>
+public sealed record VisitorProfile
+{
+    public bool IsVisitor { get; init; }
+}
