@@ -67,7 +67,7 @@ public sealed class RewardVideoAd
             }
             State = RewardVideoAdState.Loaded;
             Record("Loaded");
-            OnAdLoaded?.Invoke();
+            // The cache report is queued first, so it arrives before anything the loaded callback starts (a show).
             if (profile.Cached)
             {
                 Deliver(() =>
@@ -76,6 +76,7 @@ public sealed class RewardVideoAd
                     OnVideoCached?.Invoke();
                 });
             }
+            OnAdLoaded?.Invoke();
         });
     }
 
