@@ -70,6 +70,7 @@ public static class LauncherApp
             LaunchScene.RegisterComponents(ComponentRegistry.Current);
             LaunchScene.Load().Register(world.Scenes, LaunchScene.SceneName);
             world.Scenes.LoadAsync(LaunchScene.SceneName);
+            if (AutopilotStep.Parse(settings.Autopilot) is { Count: > 0 } steps) Autopilot.Start(steps);
 
             using IPlatformBackend backend = settings.Headless
                 ? new HeadlessBackend(settings.Frames)

@@ -50,6 +50,9 @@ public sealed class LauncherSettings
 
     public int ScreenshotFrame { get; set; } = 1;
 
+    /// <summary>Steps that play a person's part ("click:OneKeyLoginBtn; entered; dispatch:CLOSE_ACCOUNT; click:OKButton; quit"); empty for none.</summary>
+    public string Autopilot { get; set; } = "";
+
     /// <summary>The data folder actually used: <see cref="DataDirectory"/>, or the user's data folder.</summary>
     public string ResolvedDataDirectory =>
         !string.IsNullOrWhiteSpace(DataDirectory)
@@ -65,6 +68,14 @@ public sealed class LauncherSettings
         if (WindowWidth < 64 || WindowHeight < 64) problems.Add($"The window must be at least 64×64 pixels (got {WindowWidth}×{WindowHeight}).");
         if (Frames < 0) problems.Add($"Frames must be 0 or more (got {Frames}).");
         if (ScreenshotFrame < 1) problems.Add($"ScreenshotFrame must be 1 or more (got {ScreenshotFrame}).");
+        try
+        {
+            AutopilotStep.Parse(Autopilot);
+        }
+        catch (SettingsException e)
+        {
+            problems.AddRange(e.Problems);
+        }
         return problems;
     }
 

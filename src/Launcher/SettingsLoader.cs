@@ -24,6 +24,7 @@ public static class SettingsLoader
         ["--sdk-profile"] = "SdkProfile",
         ["--log-level"] = "LogLevel",
         ["--auto-answer"] = "AutoAnswer",
+        ["--autopilot"] = "Autopilot",
     };
 
     /// <summary>Loads the settings; throws <see cref="SettingsException"/> with every problem found.</summary>

@@ -80,6 +80,7 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
         canvases!.Draw(world);
         guiRenderer!.Draw(gui!);
         if (options.ScreenshotPath is { } path && world.Time.FrameCount == options.ScreenshotFrame) Screenshot.Write(path);
+        while (world.Application.ScreenshotRequests.TryDequeue(out var requested)) Screenshot.Write(requested);
     }
 
     public void Dispose()

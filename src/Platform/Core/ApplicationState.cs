@@ -55,6 +55,19 @@ public sealed class ApplicationState
     /// <summary>Raised once when quitting is requested.</summary>
     public event Action? Quitting;
 
+    /// <summary>
+    /// Screenshot files asked for with <see cref="RequestScreenshot"/>, in order; a window backend writes each one at
+    /// the end of the next frame it draws, a headless run draws nothing and writes none.
+    /// </summary>
+    public Queue<string> ScreenshotRequests { get; } = new();
+
+    /// <summary>Asks for the next drawn frame to be written to <paramref name="path"/> as PNG.</summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        ScreenshotRequests.Enqueue(path);
+    }
+
     public void Quit()
     {
         if (QuitRequested) return;
