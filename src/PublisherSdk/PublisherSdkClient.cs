@@ -107,7 +107,7 @@ public sealed partial class PublisherSdkClient
             }
             else
             {
-                Log.Info($"Publisher SDK: start-up failed, code {startup.Code}: {startup.Message}");
+                Log.Info($"Publisher SDK: start-up failed, code {startup.Code}: {LogText.Safe(startup.Message)}");
                 onFailure?.Invoke(startup.Code, startup.Message);
             }
         });
@@ -135,7 +135,7 @@ public sealed partial class PublisherSdkClient
                     onSuccess?.Invoke(false, false);
                     break;
                 default:
-                    Log.Info($"Publisher SDK: device real-name check failed, code {check.Code}: {check.Message}");
+                    Log.Info($"Publisher SDK: device real-name check failed, code {check.Code}: {LogText.Safe(check.Message)}");
                     onFailure?.Invoke(check.Code, check.Message);
                     break;
             }
@@ -205,7 +205,7 @@ public sealed partial class PublisherSdkClient
     {
         CurrentUser = user;
         Journal.Record("LoginSucceeded", $"mode={mode} user={user}");
-        Log.Info($"Publisher SDK: login succeeded: {user}");
+        Log.Info($"Publisher SDK: login succeeded: {LogText.Safe(user.ToString())}");
         loginSuccess?.Invoke(user, mode);
         LaterFrame.Deliver(ReportAfterLogin);
     }

@@ -7,12 +7,15 @@ namespace Tidewharf.PublisherSdk.Interface;
 /// <summary>
 /// The SDK's login box: a one-tap list of accounts and a cancel button on the SDK canvas. Tapping an account or
 /// cancel closes the box and runs the matching action once. A new <see cref="Show"/> while the box is open replaces
-/// it; the replaced box's actions never run.
+/// it; the replaced box's actions never run. At most <see cref="MaxAccounts"/> accounts are listed.
 /// </summary>
 public sealed class LoginBox : CanvasSingleton<LoginBox>
 {
     public const float AccountHeight = 64f;
     public const float AccountGap = 12f;
+
+    /// <summary>The most accounts the box's list has room for; further ones are left out.</summary>
+    public const int MaxAccounts = 3;
 
     private SceneObject? box;
 
@@ -48,7 +51,8 @@ public sealed class LoginBox : CanvasSingleton<LoginBox>
             Close();
             action();
         }
-        for (var i = 0; i < accounts.Count; i++)
+        if (accounts.Count > MaxAccounts) Log.Warning($"Publisher SDK: the login box lists the first {MaxAccounts} of {accounts.Count} accounts.");
+        for (var i = 0; i < Math.Min(accounts.Count, MaxAccounts); i++)
         {
             var account = accounts[i];
             var item = SdkTemplates.Instantiate(SdkTemplates.LoginAccount, list);

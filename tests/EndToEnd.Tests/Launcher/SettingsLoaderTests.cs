@@ -37,10 +37,23 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData(new[] { "--WindowWidth", "10" }, "at least 64×64")]
     [InlineData(new[] { "--WindowWidth", "wide" }, "could not be read")]
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--autopilot", "click:OK; fly:away" }, "Autopilot step \"fly:away\" has an unknown verb")]
+    [InlineData(new[] { "--autopilot", "click" }, "Autopilot step \"click\" needs an argument")]
+    [InlineData(new[] { "--autopilot", "wait:-3" }, "must wait a whole number of frames from 1 to 100000")]
+    [InlineData(new[] { "--autopilot", "wait:1e9" }, "must wait a whole number of frames from 1 to 100000")]
     public void Bad_values_are_reported_in_plain_words(string[] args, string fragment)
     {
         var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load(args, file, new Dictionary<string, string?>()));
         Assert.Contains(error.Problems, p => p.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Autopilot_steps_are_read_with_their_arguments_in_order()
+    {
+        var settings = SettingsLoader.Load(["--autopilot", " click:OneKeyLoginBtn ;entered;; dispatch:CLOSE_ACCOUNT; shot:a:b.png; wait:30 "], file, new Dictionary<string, string?>());
+        Assert.Equal(
+            ["click:OneKeyLoginBtn", "entered", "dispatch:CLOSE_ACCOUNT", "shot:a:b.png", "wait:30"],
+            AutopilotStep.Parse(settings.Autopilot).Select(s => s.ToString()));
     }
 
     [Fact]
