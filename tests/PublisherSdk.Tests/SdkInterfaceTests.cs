@@ -54,6 +54,19 @@ public sealed class SdkInterfaceTests : IDisposable
     }
 
     [Fact]
+    public void A_long_account_list_shows_the_first_three_and_says_so()
+    {
+        var accounts = Enumerable.Range(1, 50).Select(i => new AccountProfile { OpenId = $"acc-{i:0000}-xxxx", Nickname = "玩家\n" + i }).ToList();
+        var h = harness = new SdkHarness(SdkProfile.Default with { Login = new LoginProfile { Choice = LoginChoice.Player, Accounts = accounts } });
+
+        h.Sdk.Login();
+        h.Host.Step(2);
+
+        Assert.Equal(3, LoginBox.Instance.AccountButtons.Count);
+        Assert.True(h.Host.Log.Contains(LogLevel.Warning, "lists the first 3 of 50 accounts"));
+    }
+
+    [Fact]
     public void The_sdk_canvas_and_its_managers_survive_a_scene_load_and_stay_single()
     {
         var h = harness = new SdkHarness(PlayerLogin());

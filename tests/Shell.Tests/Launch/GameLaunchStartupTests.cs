@@ -142,4 +142,29 @@ public sealed class GameLaunchStartupTests : IDisposable
         // The title and bar are hidden while the panel is up and shown again when the game is entered.
         Assert.Equal(entered, run.LoadingUI.progressBg.ActiveSelf);
     }
+
+    [Fact]
+    public void The_game_is_entered_once_however_many_sdk_answers_end_in_the_entry()
+    {
+        var run = Started(0, sdk: SdkProfile.Default with
+        {
+            RealNameCheck = new RealNameCheckProfile { Result = RealNameCheckOutcome.Unverified },
+            Login = new LoginProfile { RealNameAfterLogin = RealNameReport.Adult },
+        });
+        Assert.True(run.StepUntil(() => run.LoginPanel.ActiveSelf, maxFrames: 300));
+
+        Tidewharf.Shell.Channel.LoginManager.Instance.FunctionDispatch(Tidewharf.Shell.Channel.LoginType.LOGIN);
+        run.Host.Step(10);
+        run.LoadingUI.HideOrShowPorgress(false);
+        Tidewharf.Shell.Channel.LoginManager.Instance.FunctionDispatch(Tidewharf.Shell.Channel.LoginType.SWITCH_ACCOUNT);
+        run.Host.Step(10);
+
+        Assert.Equal(1, run.ScriptEntries);
+        Assert.Equal(1, run.Launch.GameEntries);
+        // The real-name success after the login, the account switch's login success and the real-name success after
+        // it reach the entry too, and are turned away.
+        Assert.Equal(3, run.Host.Log.Entries.Count(e => e.Message.StartsWith("LoginSuc: the game is already entered", StringComparison.Ordinal)));
+        // A later login leaves the loading screen as the game left it.
+        Assert.False(run.LoadingUI.progressBg.ActiveSelf);
+    }
 }
