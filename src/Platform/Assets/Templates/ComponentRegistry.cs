@@ -85,6 +85,9 @@ public sealed class ComponentRegistry
         Register<Rendering.LineRenderer>();
         Register<Particles.ParticleSystem>();
         Register<Audio.AudioSource>();
+        Register<Physics.BoxTrigger>();
+        Register<Physics.SphereTrigger>();
+        Register<Physics.MeshVolume>();
         RegisterTransform<UI.RectTransform>();
         Register<UI.Canvas>();
         Register<UI.GraphicRaycaster>();
