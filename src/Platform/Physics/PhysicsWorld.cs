@@ -125,7 +125,7 @@ public sealed class PhysicsWorld : IFrameSystem
         Prepare();
         if (PairSearch == PairSearch.BruteForce) FindPairsBruteForce();
         else FindPairsSweep();
-        current.Sort(TriggerPair.ByKey);
+        current.Sort(TriggerPair.CompareKeys);
         Diff();
         (previous, current) = (current, previous);
         Deliver();

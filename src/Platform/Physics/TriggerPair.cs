@@ -17,5 +17,8 @@ internal readonly struct TriggerPair
 
     public long Key { get; }
 
-    public static readonly IComparer<TriggerPair> ByKey = Comparer<TriggerPair>.Create(static (x, y) => x.Key.CompareTo(y.Key));
+    /// <summary>Sorting with a delegate allocates nothing; sorting with a comparer object wraps it in a new delegate each time.</summary>
+    public static readonly Comparison<TriggerPair> CompareKeys = static (x, y) => x.Key.CompareTo(y.Key);
+
+    public static readonly IComparer<TriggerPair> ByKey = Comparer<TriggerPair>.Create(CompareKeys);
 }

@@ -88,6 +88,7 @@ public sealed class ComponentRegistry
         Register<Physics.BoxTrigger>();
         Register<Physics.SphereTrigger>();
         Register<Physics.MeshVolume>();
+        Register<Animation.AnimationController>();
         RegisterTransform<UI.RectTransform>();
         Register<UI.Canvas>();
         Register<UI.GraphicRaycaster>();
