@@ -89,6 +89,7 @@ public sealed class ComponentRegistry
         Register<Physics.SphereTrigger>();
         Register<Physics.MeshVolume>();
         Register<Animation.AnimationController>();
+        Register<Navigation.NavigationAgent>();
         RegisterTransform<UI.RectTransform>();
         Register<UI.Canvas>();
         Register<UI.GraphicRaycaster>();
