@@ -86,5 +86,6 @@ internal static class HostSurfaceBindings
         sceneObject.GenericMethod(nameof(SceneObject.GetComponent), [typeof(RectTransform)]);
         EngineSurfaceBindings.Register(bindings);
         InterfaceSurfaceBindings.Register(bindings);
+        WorldServicesSurfaceBindings.Register(bindings);
     }
 }
