@@ -22,7 +22,7 @@ public sealed class TriggerEventTests : HostFixture
     [Fact]
     public void Touching_volumes_raise_one_enter_and_one_exit_in_both_objects()
     {
-        var a = Box("a", Vector3.Zero);
+        Box("a", Vector3.Zero);
         var b = Box("b", new Vector3(3f, 0f, 0f));
         Host.Step();
         Assert.Empty(Journal.Entries);
@@ -40,7 +40,6 @@ public sealed class TriggerEventTests : HostFixture
         Host.Step(2);
         Assert.Equal(["a>exit:b", "b>exit:a"], Journal.Entries);
         Assert.Equal(0, PhysicsWorld.Of(World).ContactCount);
-        _ = a;
     }
 
     public static TheoryData<string> Removals => ["disable volume", "deactivate object", "deactivate parent", "destroy", "destroy at once"];
@@ -83,7 +82,7 @@ public sealed class TriggerEventTests : HostFixture
     {
         var hunter = Box("hunter", Vector3.Zero);
         var prey = Box("prey", new Vector3(0.5f, 0f, 0f));
-        var bystander = Box("bystander", new Vector3(-0.5f, 0f, 0f));
+        Box("bystander", new Vector3(-0.5f, 0f, 0f));
         hunter.GetComponent<TriggerRecorder>()!.OnEnter = other =>
         {
             if (other.Name == "prey") EngineObject.DestroyImmediate(other.SceneObject);
@@ -99,7 +98,6 @@ public sealed class TriggerEventTests : HostFixture
         Assert.Equal(["hunter>exit:prey"], Journal.Entries);
         Host.Step();
         Assert.Equal(["hunter>exit:prey"], Journal.Entries);
-        _ = bystander;
     }
 
     [Fact]
