@@ -68,6 +68,9 @@ public sealed class PhysicsWorld : IFrameSystem
     /// <summary>Pairs of trigger volumes touching after the last pass.</summary>
     public int ContactCount => previous.Count;
 
+    /// <summary>The touching pairs after the last pass, in key order.</summary>
+    internal IReadOnlyList<TriggerPair> Contacts => previous;
+
     /// <summary>Whether volumes on layers <paramref name="a"/> and <paramref name="b"/> raise trigger events with each other (all do at first).</summary>
     public bool GetLayerCollision(int a, int b) => (layerCollisions[Check(a)] & (1 << Check(b))) != 0;
 

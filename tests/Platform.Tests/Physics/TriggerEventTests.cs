@@ -101,6 +101,20 @@ public sealed class TriggerEventTests : HostFixture
     }
 
     [Fact]
+    public void A_handler_that_disables_the_other_volume_hears_its_exit_in_the_next_pass()
+    {
+        var guard = Box("guard", Vector3.Zero);
+        var visitor = Box("visitor", new Vector3(0.5f, 0f, 0f));
+        guard.GetComponent<TriggerRecorder>()!.OnEnter = other => other.Enabled = false;
+        Host.Step();
+        Assert.Equal(["guard>enter:visitor", "visitor>enter:guard"], Journal.Entries);
+        Journal.Clear();
+        Host.Step(2);
+        Assert.Equal(["guard>exit:visitor", "visitor>exit:guard"], Journal.Entries);
+        Assert.False(visitor.Enabled);
+    }
+
+    [Fact]
     public void Events_arrive_in_the_physics_stage_and_a_throwing_handler_is_logged()
     {
         var a = Box("a", Vector3.Zero);
@@ -217,11 +231,11 @@ public sealed class TriggerEventTests : HostFixture
             foreach (var volume in volumes) volume.Transform.Position += new Vector3(random.NextSingle() - 0.5f, 0f, random.NextSingle() - 0.5f);
             physics.PairSearch = PairSearch.SweepAndPrune;
             physics.Step();
-            var swept = physics.ContactCount;
+            var swept = physics.Contacts.Select(p => p.Key).ToArray();
             physics.PairSearch = PairSearch.BruteForce;
             physics.Step();
-            Assert.Equal(swept, physics.ContactCount);
-            touched += swept;
+            Assert.Equal(swept, physics.Contacts.Select(p => p.Key));
+            touched += swept.Length;
         }
         Assert.True(touched > 100, $"the scene should have contacts to compare, had {touched}");
     }
