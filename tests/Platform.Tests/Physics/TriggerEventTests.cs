@@ -152,6 +152,9 @@ public sealed class TriggerEventTests : HostFixture
         { "long thin box turned to point at it", new(2f, 0f, 0f), new(0f, 90f, 0f), Vector3.One, new(0.2f, 0.2f, 4f), true },
         { "scaled up to reach", new(2f, 0f, 0f), Vector3.Zero, new(3f, 1f, 1f), new(1f, 1f, 1f), true },
         { "edge against edge, tilted on two axes", new(1.2f, 1.2f, 0f), new(0f, 0f, 45f), Vector3.One, new(1f, 1f, 1f), false },
+        // Tilted on three axes: no face separates them, only the cross product of two edges does (by 0.12).
+        { "apart across an edge pair", new(-1.2f, -0.7f, 0.9f), new(60f, 30f, 60f), Vector3.One, new(1f, 1f, 1f), false },
+        { "the same, 15 % closer", new(-1.02f, -0.595f, 0.765f), new(60f, 30f, 60f), Vector3.One, new(1f, 1f, 1f), true },
     };
 
     [Theory]
