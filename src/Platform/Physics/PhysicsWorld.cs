@@ -134,7 +134,12 @@ public sealed class PhysicsWorld : IFrameSystem
         Deliver();
     }
 
-    /// <summary>The nearest volume along the ray within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>.</summary>
+    /// <summary>
+    /// The nearest volume along the ray within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>,
+    /// trigger volumes included unless <paramref name="hitTriggers"/> is false. Volumes are taken at their transforms of
+    /// this moment; a ray that starts inside a volume does not hit that volume; a ray of zero direction or not a number
+    /// hits nothing.
+    /// </summary>
     public bool Raycast(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.AllLayers, bool hitTriggers = true)
     {
         hit = default;
