@@ -12,8 +12,8 @@ namespace Tidewharf.Shell.Scripthost;
 /// objects, components and behaviours (their steps, for calls of the base step, and their frame tasks), transforms,
 /// time, the log, the screen size, frame-task waits and the preferences store's get-string. Vectors and rotations
 /// are the framework's own (<see cref="Vector3"/>, <see cref="Quaternion"/>, <see cref="Vector2"/>) and need no binding.
-/// The rest of the engine's surface (interface layout, widgets, animation, physics casts, scene loading, colours,
-/// random ranges) is added with the parts that use it.
+/// The rest of the engine's surface (interface layout, widgets, scene loading, colours, random ranges) is added
+/// with the parts that use it.
 /// </summary>
 internal static class EngineSurfaceBindings
 {

@@ -87,5 +87,6 @@ internal static class HostSurfaceBindings
         EngineSurfaceBindings.Register(bindings);
         InterfaceSurfaceBindings.Register(bindings);
         SdkSurfaceBindings.Register(bindings);
+        WorldServicesSurfaceBindings.Register(bindings);
     }
 }
