@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tidewharf.Platform.UI;
+using Tidewharf.Shell.Services;
 
 // GameUtility is one class; its file and folder operations live in resources/, its number operations here.
 namespace Tidewharf.Shell.Resources;
@@ -195,14 +196,8 @@ public static partial class GameUtility
     {
         foreach (var c in digits)
         {
-            if (c is < '0' or > '9') throw new FormatException($"\"{Escape(whole)}\" is not a whole number written with the digits 0 to 9.");
+            if (c is < '0' or > '9') throw new FormatException($"\"{ShownText.Of(whole)}\" is not a whole number written with the digits 0 to 9.");
         }
         return int.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture);
-    }
-
-    private static string Escape(string text)
-    {
-        var shown = text.Length > 64 ? text[..64] + "…" : text;
-        return string.Concat(shown.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
     }
 }

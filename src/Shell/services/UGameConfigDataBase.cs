@@ -69,7 +69,7 @@ public class UGameConfigDataBase
         {
             var header = csv[1, c];
             fields[c - 1] = typeof(T).GetField(header, BindingFlags.Public | BindingFlags.Instance)
-                ?? throw new InvalidOperationException($"The configuration table \"{name}\": column {c} \"{Shown(header)}\" names no public field of {typeof(T).Name}.");
+                ?? throw new InvalidOperationException($"The configuration table \"{name}\": column {c} \"{ShownText.Of(header)}\" names no public field of {typeof(T).Name}.");
         }
 
         // Filled aside and stored only when the whole table has been read.
@@ -94,7 +94,7 @@ public class UGameConfigDataBase
                 if (field.Name is not ("key" or "id")) continue;
                 var key = Convert.ToString(value, CultureInfo.InvariantCulture)!;
                 if (!rows.TryAdd(key, row))
-                    throw new InvalidOperationException($"The configuration table \"{name}\": row {r} repeats the {field.Name} \"{Shown(key)}\".");
+                    throw new InvalidOperationException($"The configuration table \"{name}\": row {r} repeats the {field.Name} \"{ShownText.Of(key)}\".");
             }
         }
         dataDic[name] = rows;
@@ -108,15 +108,8 @@ public class UGameConfigDataBase
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            var message = $"The configuration table \"{table}\", row {row}, column {column}: \"{Shown(cell)}\" is not a whole number in range.";
+            var message = $"The configuration table \"{table}\", row {row}, column {column}: \"{ShownText.Of(cell)}\" is not a whole number in range.";
             throw e is OverflowException ? new OverflowException(message, e) : new FormatException(message, e);
         }
-    }
-
-    // Cells come from downloaded files: shown shortened and with control characters escaped.
-    private static string Shown(string text)
-    {
-        var shown = text.Length > 64 ? text[..64] + "…" : text;
-        return string.Concat(shown.Select(ch => char.IsControl(ch) ? $"\\u{(int)ch:x4}" : ch.ToString()));
     }
 }
