@@ -154,6 +154,16 @@ public static partial class GameUtility
         ArgumentNullException.ThrowIfNull(num1);
         ArgumentNullException.ThrowIfNull(num2);
         if (num1.Count != num2.Count) return num1.Count > num2.Count;
+        // In normal form the top differing group decides, which is what the sign of the difference says, without
+        // making the difference; other lists take the difference.
+        if (IsNormal(num1) && IsNormal(num2))
+        {
+            for (var i = num1.Count - 1; i >= 0; i--)
+            {
+                if (num1[i] != num2[i]) return num1[i] > num2[i];
+            }
+            return true;
+        }
         var difference = Sub(num1, num2);
         if (difference.Count == 0) throw new ArgumentException("Cannot compare empty number lists.", nameof(num1));
         return difference[^1] >= 0;
@@ -188,6 +198,16 @@ public static partial class GameUtility
             n /= 26;
         }
         return new string(letters[at..]);
+    }
+
+    private static bool IsNormal(List<int> list)
+    {
+        if (list.Count == 0 || (list.Count > 1 && list[^1] == 0)) return false;
+        foreach (var group in list)
+        {
+            if (group is < 0 or > 999) return false;
+        }
+        return true;
     }
 
     private static int GroupAt(List<int> list, int index) => index < list.Count ? list[index] : 0;

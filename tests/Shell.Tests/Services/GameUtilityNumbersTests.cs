@@ -64,6 +64,7 @@ public sealed class GameUtilityNumbersTests
         Assert.Equal([999, -1], GameUtility.Sub([0, 1], [1, 1])); // 1,000 − 1,001: the top group carries the sign
         Assert.True(GameUtility.Compare([5, 3], [5, 3]));
         Assert.True(GameUtility.Compare([0, 1], [999]));
+        Assert.False(GameUtility.Compare([0, 2], [1100, 1])); // not in normal form: the sign of the difference (2,000 < 2,100)
         Assert.False(GameUtility.Compare("999", "1000"));
         Assert.Equal("999", GameUtility.NumToStr(999));
         Assert.Equal("1.00k", GameUtility.NumToStr(1000));
