@@ -166,7 +166,12 @@ public sealed class SoundManager : ComponentSingleton<SoundManager>
         World.Current.Preferences?.SetFloat(SoundVolumeKey, value);
     }
 
-    private static AudioClip? Clip(string url) => ResMgr.Instance.GetAssetCache<AudioClip>(url);
+    private static AudioClip? Clip(string url)
+    {
+        var clip = ResMgr.Instance.GetAssetCache<AudioClip>(url);
+        if (clip is null) Log.Warning($"SoundManager: the asset cache has no sound clip \"{ShownText.Of(url ?? "")}\" (is its bundle loaded?); nothing plays.");
+        return clip;
+    }
 
     private void Advance() => now_soundid = now_soundid + 1 < sounds.Length ? now_soundid + 1 : 0;
 

@@ -87,7 +87,7 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(2, sound.now_soundid);
         sound.PlayMusic("Sounds/Absent.wav", false);
         Assert.False(sound.music!.IsPlaying);
-        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("no clip", StringComparison.Ordinal));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("no sound clip \"Sounds/Absent.wav\"", StringComparison.Ordinal));
     }
 
     [Fact]
