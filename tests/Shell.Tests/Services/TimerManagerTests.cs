@@ -51,6 +51,20 @@ public sealed class TimerManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_timer_without_a_completion_action_keeps_its_count_and_stays_until_removed()
+    {
+        var updates = 0;
+        var timer = new Timer(0.25f, () => updates++, null, null, 2);
+        manager.AddTimer("endless", timer, 0);
+        host.Step(20, Frame);
+        Assert.Equal((2, 2), (timer.count, updates)); // updates until the first expiry, then nothing
+        Assert.Same(timer, manager.Timers["endless"]);
+        manager.RemoveTimer("endless");
+        host.Step(1, Frame);
+        Assert.Empty(manager.Timers);
+    }
+
+    [Fact]
     public void The_initial_action_runs_inside_the_constructor()
     {
         var order = new List<string>();
