@@ -182,7 +182,9 @@ public sealed class BuildTests : IDisposable
         var names = AssetBundle.Decode(File.ReadAllBytes(Path.Combine(bundles, "Test"))).LoadAsset<BundleManifest>(BundleManifest.AssetName)!.GetAllAssetBundles();
         // Like the shell: every needed bundle is decoded before assets are loaded from them.
         var decoded = names.Select(name => AssetBundle.Decode(File.ReadAllBytes(Path.Combine(bundles, name)), name)).ToList();
-        Assert.Equal(14 + 1, decoded.Sum(b => b.LoadAllAssets().Length)); // fourteen sample files and the asset map
+        // Every sample file (but the rules file) and the asset map.
+        var files = Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories).Count(f => Path.GetFileName(f) != "content-rules.json");
+        Assert.Equal(files + 1, decoded.Sum(b => b.LoadAllAssets().Length));
         AssetTemplate Template(string name) =>
             AssetBundle.GetAllLoadedAssetBundles().Select(b => b.LoadAsset<AssetTemplate>("Assets/AssetsPackage/Prefabs/" + name)).Single(t => t is not null)!;
         var badge = Template("LogoBadge.template").Instantiate();

@@ -2,6 +2,7 @@ using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Input;
 using Tidewharf.Platform.UI;
 using Tidewharf.Shell.Launch;
+using Tidewharf.Shell.Services;
 using Tidewharf.Shell.Tests.Launch;
 using Tidewharf.TestSupport;
 using Tidewharf.UpdateServer;
@@ -61,6 +62,11 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
         Assert.Equal("cars=0;money=1000;sound=1;starts=1", Saved());
 
         Click(run, Widget<Button>("BottomBar/ServiceButton"));
+        // The press plays the packaged click on the first effect slot.
+        var click = SoundManager.Instance.sounds[0]!;
+        Assert.Equal((1, 1), (click.OneShotCount, SoundManager.Instance.now_soundid));
+        Assert.Equal(Tidewharf.Shell.Resources.ResMgr.Instance.GetAssetCache<Tidewharf.Platform.Assets.AudioClip>("Sounds/Click.wav"), click.Clip);
+        Assert.NotNull(click.Clip);
         Assert.Equal("Money: 1,250", Widget<TextLabel>("TopBar/Money").Text);
         Assert.Equal("Cars serviced: 1", Widget<TextLabel>("TopBar/Cars").Text);
         Assert.Equal("cars=1;money=1250;sound=1;starts=1", Saved());
