@@ -15,21 +15,21 @@ public static class WindowHarness
     /// frames in a window and captures the last. The world stays alive until the result is disposed, so checks can
     /// ask its cameras where things should be.
     /// </summary>
-    public static RenderedFrame Render(Action<World> build, int frames = 3, [CallerMemberName] string testName = "")
+    public static RenderedFrame Render(Action<World> build, int frames = 3, bool resizable = false, int width = Width, int height = Height, [CallerMemberName] string testName = "")
     {
         var shot = Path.Combine(Path.GetTempPath(), $"tidewharf-shot-{Guid.NewGuid():N}.png");
         var host = new HeadlessHost(openPreferences: false);
         try
         {
-            host.World.Screen.Width = Width;
-            host.World.Screen.Height = Height;
+            host.World.Screen.Width = width;
+            host.World.Screen.Height = height;
             build(host.World);
             using (var backend = new RaylibBackend(new WindowOptions
             {
                 Title = "visual test",
-                Width = Width,
-                Height = Height,
-                Resizable = false,
+                Width = width,
+                Height = height,
+                Resizable = resizable,
                 ScreenshotPath = shot,
                 ScreenshotFrame = frames,
                 MaxFrames = frames,
