@@ -23,6 +23,7 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
     private PrimitiveModels? models;
     private TextureCache? textures;
     private RaylibAudioOutput? audio;
+    private RaylibInputSource? input;
     private bool windowOpen;
 
     public string Name => "window";
@@ -56,7 +57,7 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
         UI.TextLabel.DefaultFontMetrics = new FontMetrics(fonts);
         // The GUI's pass must run before this backend's drawing in the rendering stage: make sure it is registered first.
         gui = Gui.GuiSystem.For(world);
-        world.InputSource = new RaylibInputSource();
+        world.InputSource = input = new RaylibInputSource();
         audio = RaylibAudioOutput.TryOpen(world);
         var outputs = Audio.AudioOutputs.Of(world);
         outputs.Current = audio is null ? Audio.SilentAudioOutput.Instance : audio;
@@ -86,6 +87,8 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
     {
         audio?.Dispose();
         audio = null;
+        input?.Dispose();
+        input = null;
         if (previousMetrics is not null) UI.TextLabel.DefaultFontMetrics = previousMetrics;
         previousMetrics = null;
         masks?.Dispose();
