@@ -28,15 +28,12 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
 
     public string Name => "window";
 
-    /// <summary>Whether a display server is reachable, so a window can open (always true off Linux).</summary>
-    public static bool DisplayAvailable() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>Whether a display server is reachable, so a window can open (always true off Linux; see <see cref="DisplayProbe"/>).</summary>
+    public static bool DisplayAvailable() => DisplayProbe.Problem() is null;
 
     public void Run(World world, CancellationToken cancellation)
     {
-        if (!DisplayAvailable()) throw new InvalidOperationException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set.");
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"No display: {problem}.");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         if (options.Resizable) Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow(options.Width, options.Height, options.Title);
