@@ -59,18 +59,19 @@ public static class Main
         if (loading is not null)
         {
             loading.SetLoadingText("正在进入车行…");
-            loading.SetProgress(10f);
+            loading.SetProgress(0.1f);
         }
         var resources = ResMgr.Instance;
         yield return resources.IE_LoadAssetBundleAsync(ScreenBundle, null);
-        if (loading is not null) loading.SetProgress(50f);
+        if (loading is not null) loading.SetProgress(0.5f);
         yield return resources.IE_LoadAssetBundleAsync(ShowroomBundle, null);
         yield return resources.IE_LoadAssetBundleAsync(ClickBundle, null);
         if (loading is not null)
         {
+            // The bar takes a fraction from 0 to 1.
             for (var percent = 60; percent <= 100; percent += 10)
             {
-                loading.SetProgress(percent);
+                loading.SetProgress(percent / 100f);
                 yield return null;
             }
             yield return new WaitSeconds(0.6f);

@@ -55,7 +55,16 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
         run.Host.World.Screen.Width = 1280;
         run.Host.World.Screen.Height = 720;
         run.Start();
-        Assert.True(run.StepUntil(() => run.Logged("HotFix_Project: the garage is open."), maxFrames: 2000), run.Journal());
+        // The script drives the bar as a fraction: the figure never passes 100 %, and reaches it.
+        var figures = new List<string>();
+        var loading = run.LoadingUI;
+        Assert.True(run.StepUntil(() =>
+        {
+            if (EngineObject.IsAlive(loading) && (figures.Count == 0 || figures[^1] != loading.progressText.Text)) figures.Add(loading.progressText.Text);
+            return run.Logged("HotFix_Project: the garage is open.");
+        }, maxFrames: 2000), run.Journal());
+        Assert.Contains("100%", figures);
+        Assert.All(figures.Where(f => f.EndsWith('%')), f => Assert.InRange(int.Parse(f.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture), 0, 100));
         Assert.DoesNotContain(run.Host.Log.Entries, e => e.Level >= LogLevel.Error && e.Message != "ANDROIDCHANNEL" && e.Message != "返回结果");
         Assert.False(EngineObject.IsAlive(run.LoadingUI), "the script closes the loading screen");
         string Saved() => run.Host.World.Preferences!.GetString("PLAYER_DATA", "");
