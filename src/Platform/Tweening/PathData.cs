@@ -203,9 +203,7 @@ internal sealed class PathData
         if (Type == PathType.Linear) return Vector3.Lerp(a, b, t);
         var p0 = Closed || segment > 0 ? PointAt(segment - 1) : a;
         var p3 = Closed || segment + 2 < PointCount ? PointAt(segment + 2) : b;
-        var t2 = t * t;
-        var t3 = t2 * t;
-        return 0.5f * (2f * a + (b - p0) * t + (2f * p0 - 5f * a + 4f * b - p3) * t2 + (3f * a - p0 - 3f * b + p3) * t3);
+        return CatmullRom.Point(p0, a, b, p3, t);
     }
 
     private Vector3 PointAt(int index)

@@ -102,5 +102,6 @@ public sealed class ComponentRegistry
         Register<UI.GridLayoutGroup>();
         Register<UI.LayoutElement>();
         Register<UI.ContentSizeFitter>();
+        Register<Paths.PathContainer>();
     }
 }
