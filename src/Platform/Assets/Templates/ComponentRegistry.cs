@@ -103,5 +103,8 @@ public sealed class ComponentRegistry
         Register<UI.LayoutElement>();
         Register<UI.ContentSizeFitter>();
         Register<Paths.PathContainer>();
+        Register<CameraRig.RigCamera>();
+        Register<CameraRig.RigBrain>();
+        Register<CameraRig.FollowCameraManager>();
     }
 }
