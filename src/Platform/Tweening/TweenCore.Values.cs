@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Mathematics;
 using Tidewharf.Platform.UI;
@@ -115,7 +116,35 @@ internal sealed partial class TweenCore
 
     private void ApplyValue(float u, int increments, bool backwards, bool callbacks)
     {
-        var k = u + increments;
+        // The usual transform kinds first, in a small method of their own; the rest carry more locals.
+        switch (Kind)
+        {
+            case TweenKind.Position:
+                Unsafe.As<Transform>(Subject!).Position = Vector3At(u + increments);
+                return;
+            case TweenKind.LocalPosition:
+                Unsafe.As<Transform>(Subject!).LocalPosition = Vector3At(u + increments);
+                return;
+            case TweenKind.LocalScale:
+                Unsafe.As<Transform>(Subject!).LocalScale = Vector3At(u + increments);
+                return;
+            case TweenKind.Path:
+                ApplyPath(u, increments, backwards, callbacks);
+                return;
+            case TweenKind.Sequence:
+                MoveTimeline(u * Duration, callbacks);
+                return;
+            default:
+                ApplyOther(u, u + increments);
+                return;
+        }
+    }
+
+    private Vector3 Vector3At(float k) =>
+        new(StartValue.X + Change.X * k, StartValue.Y + Change.Y * k, StartValue.Z + Change.Z * k);
+
+    private void ApplyOther(float u, float k)
+    {
         switch (Kind)
         {
             case TweenKind.Float:
@@ -128,29 +157,14 @@ internal sealed partial class TweenCore
                 return;
             }
             case TweenKind.Vector3:
-            {
-                var v = StartValue + Change * k;
-                ((Action<Vector3>)Setter!)(new Vector3(v.X, v.Y, v.Z));
+                ((Action<Vector3>)Setter!)(Vector3At(k));
                 return;
-            }
             case TweenKind.Color:
                 ((Action<Color>)Setter!)(ToColor(StartValue + Change * k));
                 return;
             case TweenKind.Quaternion:
                 ((Action<Quaternion>)Setter!)(Rotation.SlerpUnclamped(StartRotation, EndRotation, u));
                 return;
-            case TweenKind.Position:
-            {
-                var v = StartValue + Change * k;
-                ((Transform)Subject!).Position = new Vector3(v.X, v.Y, v.Z);
-                return;
-            }
-            case TweenKind.LocalPosition:
-            {
-                var v = StartValue + Change * k;
-                ((Transform)Subject!).LocalPosition = new Vector3(v.X, v.Y, v.Z);
-                return;
-            }
             case TweenKind.LocalAxis:
             {
                 var transform = (Transform)Subject!;
@@ -174,12 +188,6 @@ internal sealed partial class TweenCore
                 }
                 if (Kind == TweenKind.Rotation) ((Transform)Subject!).Rotation = q;
                 else ((Transform)Subject!).LocalRotation = q;
-                return;
-            }
-            case TweenKind.LocalScale:
-            {
-                var v = StartValue + Change * k;
-                ((Transform)Subject!).LocalScale = new Vector3(v.X, v.Y, v.Z);
                 return;
             }
             case TweenKind.GraphicColor:
@@ -208,12 +216,6 @@ internal sealed partial class TweenCore
                 return;
             case TweenKind.VibrateRotation:
                 ((Transform)Subject!).LocalRotation = StartRotation * Rotation.FromEuler(Vibration.OffsetAt(u));
-                return;
-            case TweenKind.Path:
-                ApplyPath(u, increments, backwards, callbacks);
-                return;
-            case TweenKind.Sequence:
-                MoveTimeline(u * Duration, callbacks);
                 return;
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tidewharf.Platform.Core;
 
 namespace Tidewharf.Platform.Tweening;
@@ -145,6 +146,38 @@ internal sealed partial class TweenCore(TweenEngine engine)
         if (!Started && !Startup()) return;
         SeekTotal((double)CompletedLoops * Duration + Position + dt, callbacks: true);
         if (OnUpdate is not null && IsAlive) Invoke(OnUpdate);
+    }
+
+    /// <summary>
+    /// The common step: a started tween that stays inside its current loop needs no loop bookkeeping. False (nothing
+    /// done) when the step reaches a loop's end or the tween still waits or has not started.
+    /// </summary>
+    internal bool AdvanceWithinLoop(float dt)
+    {
+        if (!Started || DelayLeft > 0f || Completed) return false;
+        var position = Position + dt;
+        if (!(position < Duration) || position < 0f) return false;
+        Position = position;
+        if (Kind is TweenKind.Position or TweenKind.LocalPosition or TweenKind.LocalScale)
+        {
+            // The common kinds write straight through; everything else goes by the general dispatch.
+            var loop = CompletedLoops;
+            var d = Duration;
+            var t = LoopMode == LoopMode.Yoyo && (loop & 1) == 1 ? d - position : position;
+            var raw = t / d; // in [0, 1): the step stays inside the loop
+            var k = (Ease == Ease.Linear ? raw : EaseAt(raw)) + (LoopMode == LoopMode.Incremental ? loop : 0);
+            var value = new Vector3(StartValue.X + Change.X * k, StartValue.Y + Change.Y * k, StartValue.Z + Change.Z * k);
+            var transform = Unsafe.As<Transform>(Subject!);
+            if (Kind == TweenKind.Position) transform.Position = value;
+            else if (Kind == TweenKind.LocalPosition) transform.LocalPosition = value;
+            else transform.LocalScale = value;
+        }
+        else
+        {
+            Apply(position, CompletedLoops, callbacks: true);
+        }
+        if (OnUpdate is not null && IsAlive) Invoke(OnUpdate);
+        return true;
     }
 
     /// <summary>
@@ -306,8 +339,10 @@ internal sealed partial class TweenCore(TweenEngine engine)
         else if (HasPath) Path.LastDistance = -1f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private float EaseAt(float raw)
     {
+        if (Ease == Ease.Linear) return Math.Clamp(raw, 0f, 1f);
         if (Ease == Ease.Unset && Curve is not null) return Curve.EvaluateProgress(raw);
         return Easing.Evaluate(Ease == Ease.Unset ? TweenEngine.DefaultEase : Ease, raw, Overshoot);
     }

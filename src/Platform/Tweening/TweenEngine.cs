@@ -164,28 +164,24 @@ public sealed class TweenEngine : IFrameSystem
     internal void Step(float scaledDelta, float unscaledDelta)
     {
         updating = true;
+        var scaled = scaledDelta * timeScale;
+        var unscaled = unscaledDelta * timeScale;
+        var count = active.Count;
+        var i = 0;
         try
         {
-            var scaled = scaledDelta * timeScale;
-            var unscaled = unscaledDelta * timeScale;
-            var count = active.Count;
-            for (var i = 0; i < count; i++)
+            // One handler around the whole walk keeps the loop tight; a failing tween is stopped and the walk resumes after it.
+            while (i < count)
             {
-                var core = active[i];
-                if (!core.Playing || core.Life != TweenLife.Active || core.Parent is not null) continue;
-                if (core.Owner is not null && core.Owner.IsDestroyed)
-                {
-                    Kill(core);
-                    continue;
-                }
                 try
                 {
-                    core.Advance((core.Unscaled ? unscaled : scaled) * core.TimeScale);
+                    for (; i < count; i++) StepOne(active[i], scaled, unscaled);
                 }
                 catch (Exception e)
                 {
                     Log.Exception(e, "A tween failed while advancing; it is stopped");
-                    Kill(core);
+                    Kill(active[i]);
+                    i++;
                 }
             }
         }
@@ -199,6 +195,19 @@ public sealed class TweenEngine : IFrameSystem
             pending.Clear();
         }
         Compact();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void StepOne(TweenCore core, float scaled, float unscaled)
+    {
+        if (!core.Playing || core.Life != TweenLife.Active || core.Parent is not null) return;
+        if (core.Owner is not null && core.Owner.IsDestroyed)
+        {
+            Kill(core);
+            return;
+        }
+        var dt = (core.Unscaled ? unscaled : scaled) * core.TimeScale;
+        if (!core.AdvanceWithinLoop(dt)) core.Advance(dt);
     }
 
     private void Compact()

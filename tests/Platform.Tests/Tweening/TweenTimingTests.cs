@@ -38,11 +38,15 @@ public sealed class TweenTimingTests : TweenFixture
         var value = 0f;
         var steps = 0;
         Tweens.To(() => value, v => value = v, 10f, 1f).SetEase(Ease.Linear).SetLoops(loops, mode).OnStepComplete(() => steps++);
+        // Transform moves take a shorter road through the engine; they must land on the same values.
+        var thing = Thing();
+        thing.TweenLocalPosition(new Vector3(10, 0, 0), 1f).SetEase(Ease.Linear).SetLoops(loops, mode);
         var seen = new List<float>();
         for (var i = 0; i < expected.Length; i++)
         {
             Quarters();
             seen.Add(value);
+            Assert.Equal(value, thing.LocalPosition.X, 4);
         }
         Assert.Equal(expected, seen.ToArray());
         Assert.Equal(2, steps);
