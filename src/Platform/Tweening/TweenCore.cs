@@ -15,19 +15,8 @@ internal sealed partial class TweenCore(TweenEngine engine)
     /// <summary>Loops a single step may run through with their callbacks; beyond that it skips ahead silently.</summary>
     private const int MaxLoopsPerStep = 1000;
 
-    private PathData? path;
-    private SequenceData? sequence;
-    private VibrationData? vibration;
-    private TypewriterData? typewriter;
-
-    internal readonly TweenEngine Engine = engine;
-    internal int Generation;
-    internal TweenLife Life;
-    internal TweenKind Kind;
+    // Reference fields the step reads come first, so they share the object's first cache line.
     internal TweenCore? Parent;
-
-    /// <summary>What the by-target operations (kill, pause, complete ... of a target) match.</summary>
-    internal object? Target;
 
     /// <summary>When this object is destroyed the tween stops silently.</summary>
     internal EngineObject? Owner;
@@ -35,12 +24,24 @@ internal sealed partial class TweenCore(TweenEngine engine)
     /// <summary>The component a shortcut acts on.</summary>
     internal object? Subject;
 
+    internal EaseCurve? Curve;
+    internal Action? OnUpdate;
+    internal readonly TweenEngine Engine = engine;
+    internal int Generation;
+
+    private HotFields hot;
+    private PathData? path;
+    private SequenceData? sequence;
+    private VibrationData? vibration;
+    private TypewriterData? typewriter;
+
+    /// <summary>What the by-target operations (kill, pause, complete ... of a target) match.</summary>
+    internal object? Target;
+
     internal Delegate? Getter;
     internal Delegate? Setter;
     internal string? EndText;
-    internal Vector4 StartValue;
     internal Vector4 EndValue;
-    internal Vector4 Change;
     internal Quaternion StartRotation;
     internal Quaternion EndRotation;
     internal int Axis;
@@ -48,26 +49,43 @@ internal sealed partial class TweenCore(TweenEngine engine)
     internal bool Relative;
     internal bool SpeedBased;
     internal bool AutoKill;
-    internal bool Unscaled;
-    internal bool Playing;
-    internal bool Started;
-    internal bool Completed;
-    internal float Duration;
     internal float Delay;
-    internal float DelayLeft;
-    internal float Position;
-    internal float TimeScale;
     internal int Loops;
-    internal int CompletedLoops;
-    internal LoopMode LoopMode;
-    internal Ease Ease;
-    internal EaseCurve? Curve;
     internal float Overshoot;
     internal Action? OnStart;
-    internal Action? OnUpdate;
     internal Action? OnStepComplete;
     internal Action? OnComplete;
     internal Action<int>? OnWaypoint;
+
+    internal ref TweenLife Life => ref hot.Life;
+
+    internal ref TweenKind Kind => ref hot.Kind;
+
+    internal ref Vector4 StartValue => ref hot.StartValue;
+
+    internal ref Vector4 Change => ref hot.Change;
+
+    internal ref bool Unscaled => ref hot.Unscaled;
+
+    internal ref bool Playing => ref hot.Playing;
+
+    internal ref bool Started => ref hot.Started;
+
+    internal ref bool Completed => ref hot.Completed;
+
+    internal ref float Duration => ref hot.Duration;
+
+    internal ref float DelayLeft => ref hot.DelayLeft;
+
+    internal ref float Position => ref hot.Position;
+
+    internal ref float TimeScale => ref hot.TimeScale;
+
+    internal ref int CompletedLoops => ref hot.CompletedLoops;
+
+    internal ref LoopMode LoopMode => ref hot.LoopMode;
+
+    internal ref Ease Ease => ref hot.Ease;
 
     internal PathData Path => path ??= new PathData();
 
@@ -356,5 +374,25 @@ internal sealed partial class TweenCore(TweenEngine engine)
         var u = d > 0f ? EaseAt(t / d) : 1f;
         var increments = LoopMode == LoopMode.Incremental ? loop : 0;
         ApplyValue(u, increments, backwards, callbacks);
+    }
+
+    /// <summary>The values every step reads, kept side by side so that a step touches few cache lines.</summary>
+    private struct HotFields
+    {
+        public Vector4 StartValue;
+        public Vector4 Change;
+        public float Duration;
+        public float DelayLeft;
+        public float Position;
+        public float TimeScale;
+        public int CompletedLoops;
+        public LoopMode LoopMode;
+        public Ease Ease;
+        public TweenKind Kind;
+        public TweenLife Life;
+        public bool Unscaled;
+        public bool Playing;
+        public bool Started;
+        public bool Completed;
     }
 }
