@@ -22,6 +22,7 @@ public sealed class TweenEngine : IFrameSystem
     private readonly Stack<TweenCore> pool = new();
     private readonly World world;
     private bool updating;
+    private int walking;
     private bool needsCompaction;
     private float timeScale = 1f;
 
@@ -94,48 +95,67 @@ public sealed class TweenEngine : IFrameSystem
     internal int ForTarget(object? target, Action<TweenCore> operation)
     {
         if (target is null) return 0;
+        return Walk(target, operation, matchTarget: true);
+    }
+
+    internal int ForAll(Action<TweenCore> operation) => Walk(null, operation, matchTarget: false);
+
+    /// <summary>
+    /// Visits the top-level tweens that exist when it starts. Tweens that the operation's callbacks start wait in the
+    /// pending list (they are not visited), and nothing is recycled until the outermost walk ends, so callbacks may
+    /// call by-target operations again.
+    /// </summary>
+    private int Walk(object? target, Action<TweenCore> operation, bool matchTarget)
+    {
+        walking++;
         var count = 0;
-        for (var i = 0; i < active.Count; i++)
+        try
         {
-            var core = active[i];
-            if (core.IsAlive && core.Parent is null && ReferenceEquals(core.Target, target))
+            var activeCount = active.Count;
+            var pendingCount = pending.Count;
+            for (var i = 0; i < activeCount; i++)
             {
-                operation(core);
-                count++;
+                var core = active[i];
+                if (core.IsAlive && core.Parent is null && (!matchTarget || ReferenceEquals(core.Target, target)))
+                {
+                    operation(core);
+                    count++;
+                }
+            }
+            for (var i = 0; i < pendingCount; i++)
+            {
+                var core = pending[i];
+                if (core.IsAlive && core.Parent is null && (!matchTarget || ReferenceEquals(core.Target, target)))
+                {
+                    operation(core);
+                    count++;
+                }
             }
         }
-        for (var i = 0; i < pending.Count; i++)
+        finally
         {
-            var core = pending[i];
-            if (core.IsAlive && core.Parent is null && ReferenceEquals(core.Target, target))
-            {
-                operation(core);
-                count++;
-            }
+            walking--;
+        }
+        if (walking == 0 && !updating)
+        {
+            MergePending();
+            Compact();
         }
         return count;
     }
 
-    internal int ForAll(Action<TweenCore> operation)
+    private void MergePending()
     {
-        var count = 0;
-        for (var i = 0; i < active.Count; i++)
-        {
-            if (active[i].IsAlive && active[i].Parent is null) { operation(active[i]); count++; }
-        }
-        for (var i = 0; i < pending.Count; i++)
-        {
-            if (pending[i].IsAlive && pending[i].Parent is null) { operation(pending[i]); count++; }
-        }
-        if (!updating) Compact();
-        return count;
+        if (pending.Count == 0) return;
+        active.AddRange(pending);
+        pending.Clear();
     }
 
     internal TweenCore Rent(TweenKind kind, float duration)
     {
         var core = pool.Count > 0 ? pool.Pop() : new TweenCore(this);
         core.Begin(kind, duration);
-        if (updating) pending.Add(core);
+        if (updating || walking > 0) pending.Add(core);
         else active.Add(core);
         return core;
     }
@@ -189,11 +209,7 @@ public sealed class TweenEngine : IFrameSystem
         {
             updating = false;
         }
-        if (pending.Count > 0)
-        {
-            active.AddRange(pending);
-            pending.Clear();
-        }
+        MergePending();
         Compact();
     }
 

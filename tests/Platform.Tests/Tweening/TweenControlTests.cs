@@ -98,6 +98,31 @@ public sealed class TweenControlTests : TweenFixture
     }
 
     [Fact]
+    public void Completing_a_target_whose_callbacks_start_and_kill_more_tweens_ends()
+    {
+        var thing = Thing();
+        var completions = 0;
+        var killInside = false;
+        void Chain() => thing.TweenPosition(new Vector3(completions, 0, 0), 1f).OnComplete(() =>
+        {
+            completions++;
+            Chain(); // a new tween on the same target: the walk that is running does not visit it
+            if (killInside) Tweens.KillAll(); // a walk inside a walk: nothing is recycled under the outer one
+        });
+        Chain();
+        Chain();
+        Assert.Equal(2, Tweens.Complete(thing));
+        Assert.Equal(2, completions);
+        Assert.Equal(2, Engine.ActiveCount);
+        killInside = true;
+        Assert.Equal(1, Tweens.Complete(thing)); // the first one's callback kills the second before it is reached
+        Assert.Equal(3, completions);
+        Assert.Equal(0, Engine.ActiveCount);
+        Quarters(8);
+        Assert.Equal(3, completions);
+    }
+
+    [Fact]
     public void A_throwing_callback_is_logged_and_the_frame_goes_on()
     {
         var thing = Thing();
