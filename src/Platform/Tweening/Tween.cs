@@ -100,6 +100,7 @@ public readonly struct Tween : IEquatable<Tween>
             Log.Warning("A tween inside a sequence cannot loop without end; it keeps its loops.");
             return this;
         }
+        if (c.Parent is not null) Log.Warning("Loops set after a tween joined a sequence do not move the sequence's later elements; set them before adding it.");
         c.Loops = loops < 0 ? -1 : Math.Max(1, loops);
         c.LoopMode = mode;
         return this;
@@ -110,6 +111,7 @@ public readonly struct Tween : IEquatable<Tween>
     {
         if (Live is { } c && !c.Started)
         {
+            if (c.Parent is not null) Log.Warning("A delay set after a tween joined a sequence does not move the sequence's later elements; set it before adding it.");
             c.Delay = c.DelayLeft = TweenChecks.Seconds(seconds, "delay");
         }
         return this;
