@@ -5,7 +5,8 @@ namespace Tidewharf.Platform.Tweening;
 /// reads it over the curve's own time span, from its first key's time to its last, as its progress 0 to 1; the
 /// value is the eased progress (so a curve from (0, 0) to (1, 1) with slopes 1 is linear). Outside the keys the
 /// curve holds the first or last value. Keys need not be given in order; non-finite keys are dropped (logged).
-/// An empty curve reads as linear.
+/// An empty curve reads as linear. A curve cannot be changed once made, so tweens and components may share one;
+/// templates and scene documents write it as an array of keys, [time, value] or [time, value, in tangent, out tangent].
 /// </summary>
 public sealed class EaseCurve
 {

@@ -1,9 +1,17 @@
+using Tidewharf.Platform.Assets;
+using Tidewharf.Platform.Assets.Templates;
+using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Tweening;
 
 namespace Tidewharf.Platform.Tests.Tweening;
 
 public sealed class EasingTests
 {
+    public sealed class CurveHolder : Component
+    {
+        public EaseCurve? Curve;
+    }
+
     // Reference values worked out by hand from the curves' closed forms at chosen t (not from the code under test).
     [Theory]
     [InlineData(Ease.Linear, 0.3f, 0.3f)]
@@ -90,5 +98,25 @@ public sealed class EasingTests
         var bad = new EaseCurve(new EaseKeyframe(0f, 0f, 1f, 1f), new EaseKeyframe(0.5f, float.NaN), new EaseKeyframe(1f, 1f, 1f, 1f));
         Assert.Equal(2, bad.Keys.Count);
         Assert.Equal(0.3f, bad.EvaluateProgress(0.3f), 5);
+    }
+
+    [Fact]
+    public void Templates_carry_easing_curves_and_refuse_malformed_keys()
+    {
+        using var host = new HeadlessHost(openPreferences: false);
+        var registry = new ComponentRegistry();
+        registry.Register<CurveHolder>();
+        const string Document = """
+            { "objects": [ { "id": 1, "name": "Car", "components": [ { "type": "Tidewharf.Platform.Tests.Tweening.EasingTests+CurveHolder",
+              "fields": { "Curve": KEYS } } ] } ] }
+            """;
+        var holder = AssetTemplate.Parse(Document.Replace("KEYS", "[[1, 1], [0, 0]]"), "Prefabs/Car.template").Instantiate(registry: registry).GetComponent<CurveHolder>()!;
+        Assert.Equal(0.15625f, holder.Curve!.EvaluateProgress(0.25f), 5);
+        var value = 0f;
+        Tweens.To(() => value, v => value = v, 1f, 1f).SetEase(holder.Curve);
+        host.Step(1, 0.25);
+        Assert.Equal(0.15625f, value, 5);
+        var error = Assert.Throws<DocumentException>(() => AssetTemplate.Parse(Document.Replace("KEYS", "[[0, 0, 1]]"), "Prefabs/Car.template").Instantiate(registry: registry));
+        Assert.Contains("$.objects[0].components[0].fields.Curve[0]", error.Message);
     }
 }
