@@ -29,33 +29,47 @@ internal sealed partial class TweenCore(TweenEngine engine)
     internal readonly TweenEngine Engine = engine;
     internal int Generation;
 
+    private readonly ColdFields cold = new();
     private HotFields hot;
-    private PathData? path;
-    private SequenceData? sequence;
-    private VibrationData? vibration;
-    private TypewriterData? typewriter;
 
     /// <summary>What the by-target operations (kill, pause, complete ... of a target) match.</summary>
-    internal object? Target;
+    internal object? Target { get => cold.Target; set => cold.Target = value; }
 
-    internal Delegate? Getter;
-    internal Delegate? Setter;
-    internal string? EndText;
-    internal Vector4 EndValue;
-    internal Quaternion StartRotation;
-    internal Quaternion EndRotation;
-    internal int Axis;
-    internal RotationMode RotationMode;
-    internal bool Relative;
-    internal bool SpeedBased;
-    internal bool AutoKill;
-    internal float Delay;
-    internal int Loops;
-    internal float Overshoot;
-    internal Action? OnStart;
-    internal Action? OnStepComplete;
-    internal Action? OnComplete;
-    internal Action<int>? OnWaypoint;
+    internal Delegate? Getter { get => cold.Getter; set => cold.Getter = value; }
+
+    internal Delegate? Setter { get => cold.Setter; set => cold.Setter = value; }
+
+    internal string? EndText { get => cold.EndText; set => cold.EndText = value; }
+
+    internal Action? OnStart { get => cold.OnStart; set => cold.OnStart = value; }
+
+    internal Action? OnStepComplete { get => cold.OnStepComplete; set => cold.OnStepComplete = value; }
+
+    internal Action? OnComplete { get => cold.OnComplete; set => cold.OnComplete = value; }
+
+    internal Action<int>? OnWaypoint { get => cold.OnWaypoint; set => cold.OnWaypoint = value; }
+
+    internal ref Vector4 EndValue => ref cold.EndValue;
+
+    internal ref Quaternion StartRotation => ref cold.StartRotation;
+
+    internal ref Quaternion EndRotation => ref cold.EndRotation;
+
+    internal ref int Axis => ref cold.Axis;
+
+    internal ref RotationMode RotationMode => ref cold.RotationMode;
+
+    internal ref bool Relative => ref cold.Relative;
+
+    internal ref bool SpeedBased => ref cold.SpeedBased;
+
+    internal ref bool AutoKill => ref cold.AutoKill;
+
+    internal ref float Delay => ref cold.Delay;
+
+    internal ref int Loops => ref cold.Loops;
+
+    internal ref float Overshoot => ref cold.Overshoot;
 
     internal ref TweenLife Life => ref hot.Life;
 
@@ -87,13 +101,13 @@ internal sealed partial class TweenCore(TweenEngine engine)
 
     internal ref Ease Ease => ref hot.Ease;
 
-    internal PathData Path => path ??= new PathData();
+    internal PathData Path => cold.Path ??= new PathData();
 
-    internal SequenceData Sequence => sequence ??= new SequenceData();
+    internal SequenceData Sequence => cold.Sequence ??= new SequenceData();
 
-    internal VibrationData Vibration => vibration ??= new VibrationData();
+    internal VibrationData Vibration => cold.Vibration ??= new VibrationData();
 
-    internal TypewriterData Typewriter => typewriter ??= new TypewriterData();
+    internal TypewriterData Typewriter => cold.Typewriter ??= new TypewriterData();
 
     internal bool IsAlive => Life == TweenLife.Active;
 
@@ -112,10 +126,10 @@ internal sealed partial class TweenCore(TweenEngine engine)
         TimeScale = 1f;
         Loops = 1;
         Overshoot = Easing.DefaultOvershoot;
-        path?.Reset();
-        sequence?.Reset();
-        vibration?.Reset();
-        typewriter?.Reset();
+        cold.Path?.Reset();
+        cold.Sequence?.Reset();
+        cold.Vibration?.Reset();
+        cold.Typewriter?.Reset();
     }
 
     /// <summary>Forgets everything but the reusable buffers, ready for the pool.</summary>
@@ -130,8 +144,10 @@ internal sealed partial class TweenCore(TweenEngine engine)
         Getter = null;
         Setter = null;
         EndText = null;
-        StartValue = EndValue = Change = Vector4.Zero;
-        StartRotation = EndRotation = Quaternion.Identity;
+        StartValue = Change = Vector4.Zero;
+        EndValue = Vector4.Zero;
+        StartRotation = Quaternion.Identity;
+        EndRotation = Quaternion.Identity;
         Axis = 0;
         RotationMode = RotationMode.Shortest;
         Relative = SpeedBased = AutoKill = Unscaled = Playing = Started = Completed = false;
@@ -145,10 +161,10 @@ internal sealed partial class TweenCore(TweenEngine engine)
         Overshoot = Easing.DefaultOvershoot;
         OnStart = OnUpdate = OnStepComplete = OnComplete = null;
         OnWaypoint = null;
-        path?.Reset();
-        sequence?.Reset();
-        vibration?.Reset();
-        typewriter?.Reset();
+        cold.Path?.Reset();
+        cold.Sequence?.Reset();
+        cold.Vibration?.Reset();
+        cold.Typewriter?.Reset();
     }
 
     /// <summary>One frame of a top-level tween: the delay first, then the loops.</summary>
@@ -394,5 +410,33 @@ internal sealed partial class TweenCore(TweenEngine engine)
         public bool Playing;
         public bool Started;
         public bool Completed;
+    }
+
+    /// <summary>What only the start, the loop ends and the callbacks read: kept apart so the record the step walks stays small.</summary>
+    private sealed class ColdFields
+    {
+        public object? Target;
+        public Delegate? Getter;
+        public Delegate? Setter;
+        public string? EndText;
+        public Action? OnStart;
+        public Action? OnStepComplete;
+        public Action? OnComplete;
+        public Action<int>? OnWaypoint;
+        public PathData? Path;
+        public SequenceData? Sequence;
+        public VibrationData? Vibration;
+        public TypewriterData? Typewriter;
+        public Vector4 EndValue;
+        public Quaternion StartRotation;
+        public Quaternion EndRotation;
+        public int Axis;
+        public RotationMode RotationMode;
+        public bool Relative;
+        public bool SpeedBased;
+        public bool AutoKill;
+        public float Delay;
+        public int Loops;
+        public float Overshoot;
     }
 }
