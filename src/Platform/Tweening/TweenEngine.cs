@@ -85,6 +85,11 @@ public sealed class TweenEngine : IFrameSystem
     /// <summary>Makes room for <paramref name="count"/> tweens so that starting them later allocates nothing.</summary>
     public void Prewarm(int count)
     {
+        if (updating || walking > 0)
+        {
+            Log.Warning("Prewarm is ignored while tweens are being stepped or walked.");
+            return;
+        }
         active.EnsureCapacity(count);
         while (pool.Count < count) pool.Push(new TweenCore(this));
     }
@@ -186,7 +191,10 @@ public sealed class TweenEngine : IFrameSystem
         updating = true;
         var scaled = scaledDelta * timeScale;
         var unscaled = unscaledDelta * timeScale;
-        var count = active.Count;
+        // Nothing joins or leaves the list during the step (new tweens wait in pending, dead ones stay until the
+        // compaction), so the walk can run over its storage directly.
+        var tweens = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(active);
+        var count = tweens.Length;
         var i = 0;
         try
         {
@@ -195,7 +203,7 @@ public sealed class TweenEngine : IFrameSystem
             {
                 try
                 {
-                    for (; i < count; i++) StepOne(active[i], scaled, unscaled);
+                    for (; i < count; i++) StepOne(tweens[i], scaled, unscaled);
                 }
                 catch (Exception e)
                 {
