@@ -224,12 +224,14 @@ public sealed class TweenEngine : IFrameSystem
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void StepOne(TweenCore core, float scaled, float unscaled)
     {
-        if (!core.Playing || core.Life != TweenLife.Active || core.Parent is not null) return;
+        if (core.Life != TweenLife.Active || core.Parent is not null) return;
+        // Paused tweens are checked too, so one whose target died while it waited is recycled rather than kept.
         if (core.Owner is not null && core.Owner.IsDestroyed)
         {
             Kill(core);
             return;
         }
+        if (!core.Playing) return;
         var dt = (core.Unscaled ? unscaled : scaled) * core.TimeScale;
         if (!core.AdvanceWithinLoop(dt)) core.Advance(dt);
     }

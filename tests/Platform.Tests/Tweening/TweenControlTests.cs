@@ -140,12 +140,15 @@ public sealed class TweenControlTests : TweenFixture
         var thing = Thing();
         var calls = 0;
         var tween = thing.TweenPosition(Vector3.One, 1f).OnComplete(() => calls++).OnUpdate(() => calls += 100);
+        var paused = thing.TweenLocalScale(2f, 1f).OnComplete(() => calls++);
+        paused.Pause();
         Quarters();
         EngineObject.Destroy(thing.SceneObject);
         Quarters(8);
         // Destruction is deferred to the end of the next frame, whose tween step still runs: two updates, no completion.
         Assert.Equal(200, calls);
         Assert.False(tween.IsActive);
+        Assert.False(paused.IsActive); // paused ones die with their target too
         Assert.Equal(0, Engine.ActiveCount);
         Assert.DoesNotContain(Host.Log.Entries, e => e.Level == LogLevel.Error);
     }
