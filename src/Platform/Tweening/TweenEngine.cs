@@ -14,7 +14,7 @@ namespace Tidewharf.Platform.Tweening;
 public sealed class TweenEngine : IFrameSystem
 {
     private static readonly ConditionalWeakTable<World, TweenEngine> Engines = new();
-    private static World? lastWorld;
+    // The engine asked for last: one reference, read and written whole, so a reader on another thread never pairs a world with another world's engine.
     private static TweenEngine? lastEngine;
 
     private readonly List<TweenCore> active = [];
@@ -75,9 +75,9 @@ public sealed class TweenEngine : IFrameSystem
     public static TweenEngine For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (ReferenceEquals(world, lastWorld)) return lastEngine!;
+        var cached = lastEngine;
+        if (cached is not null && ReferenceEquals(cached.world, world)) return cached;
         var engine = Engines.GetValue(world, static w => new TweenEngine(w));
-        lastWorld = world;
         lastEngine = engine;
         return engine;
     }
@@ -272,6 +272,4 @@ public sealed class TweenEngine : IFrameSystem
         core.Clear();
         pool.Push(core);
     }
-
-    internal World World => world;
 }

@@ -205,6 +205,23 @@ public sealed class CameraRigTests : HostFixture
     }
 
     [Fact]
+    public void A_placement_that_is_not_finite_is_refused_and_the_last_one_kept()
+    {
+        var camera = MainCamera(out _);
+        var target = new SceneObject("target").Transform;
+        var rig = Rig("rig", 10, Vector3.Zero, RigBodyMode.FollowOffset);
+        rig.Follow = target;
+        rig.FollowOffset = new Vector3(1, 2, 3);
+        Host.Step();
+        rig.FollowOffset = new Vector3(float.NaN, 0, 0);
+        rig.FieldOfView = float.PositiveInfinity;
+        Host.Step();
+        Assert.Equal(new Vector3(1, 2, 3), camera.Transform.Position);
+        Assert.Equal(60f, camera.FieldOfView);
+        Assert.Contains(Host.Log.Entries, e => e.Message.Contains("not finite"));
+    }
+
+    [Fact]
     public void Rig_cameras_and_brains_are_readable_from_scene_documents()
     {
         const string json = """
