@@ -5,9 +5,10 @@ using Tidewharf.Platform.Mathematics;
 namespace Tidewharf.Platform.CameraRig;
 
 /// <summary>
-/// A virtual camera: each frame, after the late ticks, it computes a <see cref="RigCameraState"/> from its follow and
-/// look-at targets through its stages (body, aim, noise, final; extensions hear after each) and writes the result
-/// to its own transform, where it starts from next frame. It draws nothing: the <see cref="RigBrain"/> on a real
+/// A camera placement that a real camera can take over: each frame, after the late ticks, it computes a
+/// <see cref="RigCameraState"/> from its follow and look-at targets through its stages (body, aim, noise, final;
+/// extensions hear after each) and writes the result to its own transform, where it starts from next frame. It
+/// draws nothing: the <see cref="RigBrain"/> on a real
 /// camera copies the live rig's state (the enabled rig with the highest <see cref="Priority"/>; among equals, the one
 /// enabled last). Damping values are time constants in seconds (0: no damping; the gap closes by 1 − e^(−dt/d) per
 /// frame). A missing or destroyed target makes its stage do nothing.
