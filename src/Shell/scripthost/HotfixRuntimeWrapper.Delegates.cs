@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tidewharf.Platform.Core;
+using Tidewharf.Platform.Physics;
 using Tidewharf.Platform.UI;
 using Tidewharf.PublisherSdk;
+using Tidewharf.Shell.Gameplay;
 
 namespace Tidewharf.Shell.Scripthost;
 
@@ -14,11 +16,9 @@ namespace Tidewharf.Shell.Scripthost;
 public sealed partial class HotfixRuntimeWrapper
 {
     // Entries whose host types come with later parts of the shell; each goes in at the place marked below:
-    //   shape A15 (trigger volume) and A16 (collision record): after A14, once the platform has its physics types;
+    //   shape A16 (collision record): after A15;
     //   shape A17 (user-interface event data): after A16, once the event system has a base event data type;
     //   converters B2 to B6 (TouchCallback.Begin, Move, Scale, Update, End): after B1;
-    //   converters B8, B9 (TriggerCallBack.TriggerEnter, TriggerExit): after B7;
-    //   converters B12, B13 (Pointer.PointerDown, PointerUp): after B11;
     //   converter B15 (MainCameraController.TouchMoveCallBack): after B14;
     //   converter B16 (MainCameraController.Move): after A23;
     //   converter B18 (MainCameraController.ScaleCallBack): after B17;
@@ -40,7 +40,8 @@ public sealed partial class HotfixRuntimeWrapper
         delegates.RegisterActionShape<double>();
         delegates.RegisterActionShape<string>();
         delegates.RegisterActionShape<object>();
-        // A15, A16, A17 go here.
+        delegates.RegisterActionShape<TriggerVolume>();
+        // A16, A17 go here.
         delegates.RegisterActionShape<PointerEventData>();
         delegates.RegisterActionShape<EngineObject>();
         delegates.RegisterActionShape<SceneObject>();
@@ -49,12 +50,14 @@ public sealed partial class HotfixRuntimeWrapper
         delegates.RegisterConverter<Action, Action>(action => () => action());
         // B2 to B6 go here.
         delegates.RegisterConverter<Action<string>, Action<string>>(action => text => action(text));
-        // B8, B9 go here.
+        delegates.RegisterConverter<TriggerCallBack.TriggerEnter, Action<TriggerVolume>>(action => other => action(other));
+        delegates.RegisterConverter<TriggerCallBack.TriggerExit, Action<TriggerVolume>>(action => other => action(other));
 
         delegates.RegisterFunctionShape<object, object, int>();
         delegates.RegisterConverter<Comparison<object>, Func<object, object, int>>(function => (x, y) => function(x, y));
         delegates.RegisterConverter<Action<Vector2>, Action<Vector2>>(action => value => action(value));
-        // B12, B13 go here.
+        delegates.RegisterConverter<Pointer.PointerDown, Action<PointerEventData>>(action => eventData => action(eventData));
+        delegates.RegisterConverter<Pointer.PointerUp, Action<PointerEventData>>(action => eventData => action(eventData));
         delegates.RegisterConverter<Action<bool>, Action<bool>>(action => value => action(value));
         // B15 goes here.
 
