@@ -2,9 +2,11 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tidewharf.Platform.Core;
+using Tidewharf.Platform.Physics;
 using Tidewharf.Platform.UI;
 using Tidewharf.PublisherSdk;
 using Tidewharf.Scripting;
+using Tidewharf.Shell.Gameplay;
 using Tidewharf.Shell.Scripthost;
 
 namespace Tidewharf.Shell.Tests.Scripthost;
@@ -207,10 +209,11 @@ public sealed class HotfixRuntimeWrapperTests : IDisposable
             [
                 typeof(Action<bool>), typeof(Action<byte>), typeof(Action<sbyte>), typeof(Action<char>), typeof(Action<short>),
                 typeof(Action<ushort>), typeof(Action<int>), typeof(Action<uint>), typeof(Action<long>), typeof(Action<ulong>),
-                typeof(Action<float>), typeof(Action<double>), typeof(Action<string>), typeof(Action<object>),
+                typeof(Action<float>), typeof(Action<double>), typeof(Action<string>), typeof(Action<object>), typeof(Action<TriggerVolume>),
                 typeof(Action<PointerEventData>), typeof(Action<EngineObject>), typeof(Action<SceneObject>), typeof(Action<Vector2>),
-                typeof(Action), typeof(Action<string>),
-                typeof(Func<object, object, int>), typeof(Comparison<object>), typeof(Action<Vector2>), typeof(Action<bool>),
+                typeof(Action), typeof(Action<string>), typeof(TriggerCallBack.TriggerEnter), typeof(TriggerCallBack.TriggerExit),
+                typeof(Func<object, object, int>), typeof(Comparison<object>), typeof(Action<Vector2>),
+                typeof(Pointer.PointerDown), typeof(Pointer.PointerUp), typeof(Action<bool>),
                 typeof(Action<Vector3>), typeof(Action<float>), typeof(ThreadStart),
                 typeof(Action<int, string>), typeof(Action<SdkUser, LoginMode>), typeof(Action<int, string, LoginMode>),
                 typeof(HotfixRuntimeWrapper.SaveGame), typeof(HotfixRuntimeWrapper.BackGame),
