@@ -1,4 +1,3 @@
-using System.Collections;
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Physics;
 
@@ -11,6 +10,8 @@ namespace Tidewharf.Shell.Gameplay;
 /// seconds of game time later. A car inside a station (<see cref="MsplineMove.isIn"/>) that is stopped drives on by
 /// force after 1.5 seconds with its head trigger switched off, until <see cref="StopForce"/> or the end of its road.
 /// The car's own body is not a car in its way: a head trigger that touches it (when the car turns) is ignored.
+/// The two pending resumes are timers of this relay, checked every frame; with hundreds of cars queueing they come
+/// and go every frame, and as timers they cost no allocation.
 /// </summary>
 public sealed class HeadCollision : Behaviour, ITriggerEnterHandler, ITriggerExitHandler
 {
@@ -19,12 +20,19 @@ public sealed class HeadCollision : Behaviour, ITriggerEnterHandler, ITriggerExi
     public const float ResumeDelay = 0.2f;
     public const float ForceDelay = 1.5f;
 
-    private static readonly WaitSeconds ResumeWait = new(ResumeDelay);
-    private static readonly WaitSeconds ForceWait = new(ForceDelay);
+    private const double None = double.PositiveInfinity;
 
     public MsplineMove? msplineMove;
-    public FrameTask? resumeTask;
-    public FrameTask? forceTask;
+
+    // Game times at which the pending resumes are due; infinity when none is pending.
+    private double resumeAt = None;
+    private double forceAt = None;
+
+    /// <summary>True while the delayed resume after a car body left is pending.</summary>
+    public bool ResumePending => resumeAt != None;
+
+    /// <summary>True while the forced resume of a car in a station is pending.</summary>
+    public bool ForcePending => forceAt != None;
 
     public override void OnCreate() => msplineMove = GetComponentInParent<MsplineMove>();
 
@@ -37,8 +45,9 @@ public sealed class HeadCollision : Behaviour, ITriggerEnterHandler, ITriggerExi
         front?.hitMs?.Add(car!);
         if (front is not null && car!.hitMs is { Count: > 0 } behind && behind.Contains(front)) return;
         car!.Pause();
-        StopTask(ref resumeTask);
-        if (car.isIn) forceTask = StartFrameTask(ForcedResume());
+        resumeAt = None;
+        // A forced resume still pending from an earlier contact keeps its time.
+        if (car.isIn && forceAt == None) forceAt = Now + ForceDelay;
     }
 
     public void OnTriggerExit(TriggerVolume other)
@@ -47,9 +56,8 @@ public sealed class HeadCollision : Behaviour, ITriggerEnterHandler, ITriggerExi
         if (!other.CompareTag(CarBodyTag) || !IsAlive(car)) return;
         var front = other.GetComponentInParent<MsplineMove>();
         if (ReferenceEquals(front, car)) return;
-        StopTask(ref forceTask);
-        StopTask(ref resumeTask);
-        resumeTask = StartFrameTask(DelayedResume());
+        forceAt = None;
+        resumeAt = Now + ResumeDelay;
         front?.hitMs?.Remove(car!);
     }
 
@@ -62,29 +70,27 @@ public sealed class HeadCollision : Behaviour, ITriggerEnterHandler, ITriggerExi
             msplineMove!.isIn = false;
             if (IsAlive(msplineMove.carHeadCollider)) msplineMove.carHeadCollider!.Enabled = true;
         }
-        StopTask(ref forceTask);
+        forceAt = None;
     }
 
-    private void StopTask(ref FrameTask? task)
+    public override void OnTick()
     {
-        if (task is not null) StopFrameTask(task);
-        task = null;
+        if (resumeAt == None && forceAt == None) return;
+        var now = Now;
+        if (now >= resumeAt)
+        {
+            resumeAt = None;
+            if (IsAlive(msplineMove)) msplineMove!.Resume();
+        }
+        if (now >= forceAt)
+        {
+            forceAt = None;
+            var own = GetComponent<BoxTrigger>();
+            if (own is not null) own.Enabled = false;
+            if (IsAlive(msplineMove)) msplineMove!.Resume();
+            Log.Error(ForcedMoveMessage);
+        }
     }
 
-    private IEnumerator DelayedResume()
-    {
-        yield return ResumeWait;
-        resumeTask = null;
-        if (IsAlive(msplineMove)) msplineMove!.Resume();
-    }
-
-    private IEnumerator ForcedResume()
-    {
-        yield return ForceWait;
-        forceTask = null;
-        var own = GetComponent<BoxTrigger>();
-        if (own is not null) own.Enabled = false;
-        if (IsAlive(msplineMove)) msplineMove!.Resume();
-        Log.Error(ForcedMoveMessage);
-    }
+    private static double Now => World.Current.Time.ElapsedTime;
 }
