@@ -11,7 +11,7 @@ namespace Tidewharf.Shell.Gameplay;
 /// force after 1.5 seconds with its head trigger switched off, until <see cref="StopForce"/> or the end of its road.
 /// The car's own body is not a car in its way: a head trigger that touches it (when the car turns) is ignored.
 /// The two pending resumes are timers of this relay, checked every frame; with hundreds of cars queueing they come
-/// and go every frame, and as timers they cost no allocation.
+/// and go every frame, and as timers they cost no allocation. They wait while the relay is disabled.
 /// </summary>
 public sealed class HeadCollision : Behaviour, ITriggerEnterHandler, ITriggerExitHandler
 {

@@ -11,7 +11,8 @@ namespace Tidewharf.Shell.Gameplay;
 /// lock, the timer manager's <see cref="TimerManager.ClickIsInvalidTime"/>: an accepted press sets it to 0.1 seconds,
 /// and while it is above 0 a press on a relay that carries a button is refused (the button is switched off so that
 /// its own click does not fire for that touch). A relay with a button grows to 1.06 while pressed and shrinks back on
-/// release; when the relay is disabled its scale is 1 at once. A callback that throws is logged.
+/// release; when the relay is disabled its scale is 1 at once. Without a timer manager there is no lock and every press
+/// is accepted. A callback that throws is logged.
 /// </summary>
 public sealed class HotfixPointerTrigger : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
