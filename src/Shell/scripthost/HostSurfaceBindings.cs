@@ -24,8 +24,8 @@ internal static class HostSurfaceBindings
 {
     // Rows of the shell's surface whose classes come with later parts, added with them: SoundManager's operations,
     // CsvReaderByString, TweenCtrl's presets, HotfixPointerTrigger, BodyCollision, HeadCollision,
-    // GuideController, MsplineMove, WorkerMoveAnimCtrl, BezierUtil, MainCameraController, PlatformController,
-    // MouseController, ParticleCtrl, RacingCarRMP, GameUtility.SetTextLeft, Timer, TimerManager's operations, Debugger,
+    // MsplineMove, WorkerMoveAnimCtrl, BezierUtil,
+    // ParticleCtrl, RacingCarRMP, GameUtility.SetTextLeft, Timer, TimerManager's operations, Debugger,
     // the JSON object-to-text call, the engine-sound and
     // follow-camera packages; and the add/get-component bindings of those component types.
     private static readonly string[] GameLaunchFields =
@@ -87,5 +87,6 @@ internal static class HostSurfaceBindings
         EngineSurfaceBindings.Register(bindings);
         InterfaceSurfaceBindings.Register(bindings);
         SdkSurfaceBindings.Register(bindings);
+        GameplaySurfaceBindings.Register(bindings);
     }
 }
