@@ -15,7 +15,7 @@ public class CircleGuide : GuideBase
     {
         base.OnTick();
         if (!isScaling) return;
-        SetFloat(RadiusProperty, Scalar.Lerp(scaleR, r, scaleTimer));
+        SetFloat(RadiusProperty, scaleTimer >= 1f ? r : Scalar.Lerp(scaleR, r, scaleTimer));
         if (scaleTimer >= 1f)
         {
             scaleTimer = 0f;

@@ -52,7 +52,8 @@ public class GuideBase : Behaviour
         if (isScaling) scaleTimer += Step(dt, scaleTime);
         if (!isMoving) return;
         centerTimer += Step(dt, centerTime);
-        var at = Vector3.Lerp(startCenter, center, Scalar.Clamp01(centerTimer));
+        // The last step writes the centre itself, so rounding never leaves the hole short of it.
+        var at = centerTimer >= 1f ? center : Vector3.Lerp(startCenter, center, Scalar.Clamp01(centerTimer));
         SetVector(CenterProperty, new Vector4(at.X, at.Y, at.Z, 0f));
         if (centerTimer >= 1f)
         {

@@ -21,8 +21,9 @@ public class RectGuide : GuideBase
     {
         base.OnTick();
         if (!isScaling) return;
-        SetFloat(HalfWidthProperty, Scalar.Lerp(scaleWidth, width, scaleTimer));
-        SetFloat(HalfHeightProperty, Scalar.Lerp(scaleHeight, height, scaleTimer));
+        var done = scaleTimer >= 1f;
+        SetFloat(HalfWidthProperty, done ? width : Scalar.Lerp(scaleWidth, width, scaleTimer));
+        SetFloat(HalfHeightProperty, done ? height : Scalar.Lerp(scaleHeight, height, scaleTimer));
         if (scaleTimer >= 1f)
         {
             scaleTimer = 0f;
