@@ -99,8 +99,10 @@ public sealed class MainCameraController : Behaviour
     private static bool IsOverInterface() =>
         IsPointerOverUIObject() || EventSystem.Current is { } eventSystem && eventSystem.IsPointerOverInterfaceObject();
 
+    // The touch controller outlives this component on the scene object; once destroyed it forwards nothing.
     private void OnBegin()
     {
+        if (IsDestroyed) return;
         if (!canMove || IsOverInterface())
         {
             isBegingUI = true;
@@ -111,12 +113,14 @@ public sealed class MainCameraController : Behaviour
 
     private void OnMove(Vector2 direction)
     {
+        if (IsDestroyed) return;
         if (!canMove || isBegingUI) return;
         touchMoveCall?.Invoke(direction);
     }
 
     private void OnScale(float distance)
     {
+        if (IsDestroyed) return;
         if (!canMove || IsOverInterface()) return;
         scaleCall?.Invoke(distance);
     }
@@ -127,6 +131,7 @@ public sealed class MainCameraController : Behaviour
 
     private void OnEnd()
     {
+        if (IsDestroyed) return;
         if (isBegingUI) Speed = Vector3.Zero;
         isBegingUI = false;
         touchEnd?.Invoke();
