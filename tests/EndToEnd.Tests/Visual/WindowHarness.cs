@@ -15,20 +15,24 @@ public static class WindowHarness
     /// frames in a window and captures the last. The world stays alive until the result is disposed, so checks can
     /// ask its cameras where things should be.
     /// </summary>
-    public static RenderedFrame Render(Action<World> build, int frames = 3, [CallerMemberName] string testName = "")
+    public static RenderedFrame Render(Action<World> build, int frames = 3, [CallerMemberName] string testName = "") =>
+        Render(build, Width, Height, frames, testName);
+
+    /// <summary>The same in a window of <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public static RenderedFrame Render(Action<World> build, int width, int height, int frames = 3, [CallerMemberName] string testName = "")
     {
         var shot = Path.Combine(Path.GetTempPath(), $"tidewharf-shot-{Guid.NewGuid():N}.png");
         var host = new HeadlessHost(openPreferences: false);
         try
         {
-            host.World.Screen.Width = Width;
-            host.World.Screen.Height = Height;
+            host.World.Screen.Width = width;
+            host.World.Screen.Height = height;
             build(host.World);
             using (var backend = new RaylibBackend(new WindowOptions
             {
                 Title = "visual test",
-                Width = Width,
-                Height = Height,
+                Width = width,
+                Height = height,
                 Resizable = false,
                 ScreenshotPath = shot,
                 ScreenshotFrame = frames,
