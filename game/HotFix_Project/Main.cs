@@ -4,6 +4,7 @@ using Tidewharf.Platform.Core;
 using Tidewharf.Shell.Launch;
 using Tidewharf.Shell.Resources;
 using Tidewharf.Shell.Scripthost;
+using Tidewharf.Shell.Services;
 
 namespace HotFix_Project;
 
@@ -24,6 +25,8 @@ public static class Main
     public const string ScreenAsset = "Prefabs/GarageScreen.template";
     public const string ShowroomBundle = "prefabs/showroom_template.assetbundle";
     public const string ShowroomAsset = "Prefabs/Showroom.template";
+    public const string ClickBundle = "sounds/click_wav.assetbundle";
+    public const string ClickSound = "Sounds/Click.wav";
 
     private static PlayerState state = new();
     private static GarageScreen? screen;
@@ -56,17 +59,19 @@ public static class Main
         if (loading is not null)
         {
             loading.SetLoadingText("正在进入车行…");
-            loading.SetProgress(10f);
+            loading.SetProgress(0.1f);
         }
         var resources = ResMgr.Instance;
         yield return resources.IE_LoadAssetBundleAsync(ScreenBundle, null);
-        if (loading is not null) loading.SetProgress(50f);
+        if (loading is not null) loading.SetProgress(0.5f);
         yield return resources.IE_LoadAssetBundleAsync(ShowroomBundle, null);
+        yield return resources.IE_LoadAssetBundleAsync(ClickBundle, null);
         if (loading is not null)
         {
+            // The bar takes a fraction from 0 to 1.
             for (var percent = 60; percent <= 100; percent += 10)
             {
-                loading.SetProgress(percent);
+                loading.SetProgress(percent / 100f);
                 yield return null;
             }
             yield return new WaitSeconds(0.6f);
@@ -105,6 +110,7 @@ public static class Main
 
     private static void ServiceCar()
     {
+        if (state.SoundOn) ComponentSingleton<SoundManager>.Instance.PlayOneShot(ClickSound, false);
         state.CarsServiced++;
         state.Money += ServicePrice;
         if (screen is not null) screen.Show(state);

@@ -13,12 +13,18 @@ namespace Tidewharf.Launcher;
 public static class LauncherApp
 {
     public const int ExitOk = 0;
+    public const int ExitFailed = 1;
     public const int ExitBadSettings = 2;
     public const int ExitNoDisplay = 3;
-    public const int ExitFailed = 1;
+    public const int ExitDataFolder = 4;
 
     public static int Run(string[] args, CancellationToken cancellation = default)
     {
+        if (SettingsLoader.WantsHelp(args))
+        {
+            Console.Out.Write(SettingsTable.Help());
+            return ExitOk;
+        }
         LauncherSettings settings;
         try
         {
@@ -30,9 +36,9 @@ public static class LauncherApp
             foreach (var problem in e.Problems) Console.Error.WriteLine(problem);
             return ExitBadSettings;
         }
-        if (!settings.Headless && !RaylibBackend.DisplayAvailable())
+        if (!settings.Headless && DisplayProbe.Problem() is { } noDisplay)
         {
-            Console.Error.WriteLine("No display is available (DISPLAY and WAYLAND_DISPLAY are not set). Run with --headless, or start the launcher inside a desktop session or under xvfb-run.");
+            Console.Error.WriteLine($"No display is available ({noDisplay}). Run with --headless, or start the launcher inside a desktop session or under xvfb-run.");
             return ExitNoDisplay;
         }
         return Run(settings, cancellation);
@@ -41,7 +47,11 @@ public static class LauncherApp
     public static int Run(LauncherSettings settings, CancellationToken cancellation = default)
     {
         var dataDirectory = settings.ResolvedDataDirectory;
-        Directory.CreateDirectory(dataDirectory);
+        if (DataFolder.Prepare(dataDirectory) is { } unusable)
+        {
+            Console.Error.WriteLine(unusable + " Choose another with --data-dir or the DataDirectory setting.");
+            return ExitDataFolder;
+        }
         Log.MinimumLevel = settings.LogLevel;
         var console = new ConsoleLogSink();
         using var file = new RotatingFileLogSink(Path.Combine(dataDirectory, "logs"), "launcher");

@@ -7,26 +7,6 @@ public static class SettingsLoader
 {
     public const string EnvironmentPrefix = "TIDEWHARF_";
 
-    // Flags that may stand alone on the command line; "--headless" means "--Headless true".
-    private static readonly Dictionary<string, string> Flags = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["--headless"] = "Headless",
-        ["--allow-unsigned"] = "AllowUnsignedScripts",
-    };
-
-    private static readonly Dictionary<string, string> Aliases = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["--screenshot"] = "Screenshot",
-        ["--screenshot-frame"] = "ScreenshotFrame",
-        ["--frames"] = "Frames",
-        ["--data-dir"] = "DataDirectory",
-        ["--download-url"] = "DownloadUrl",
-        ["--sdk-profile"] = "SdkProfile",
-        ["--log-level"] = "LogLevel",
-        ["--auto-answer"] = "AutoAnswer",
-        ["--autopilot"] = "Autopilot",
-    };
-
     /// <summary>Loads the settings; throws <see cref="SettingsException"/> with every problem found.</summary>
     public static LauncherSettings Load(string[] args, string? settingsFile = null, IDictionary<string, string?>? environment = null)
     {
@@ -37,44 +17,63 @@ public static class SettingsLoader
         else builder.AddInMemoryCollection(environment.Where(e => e.Key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
             .Select(e => new KeyValuePair<string, string?>(e.Key[EnvironmentPrefix.Length..], e.Value)));
         builder.AddCommandLine(Normalise(args));
+        var configuration = builder.Build();
+        var problems = SettingsTable.Entries.Select(e => SettingsTable.Problem(e, configuration[e.Name])).OfType<string>().ToList();
+        if (problems.Count > 0) throw new SettingsException(problems);
 
         var settings = new LauncherSettings();
         try
         {
-            builder.Build().Bind(settings, o => o.ErrorOnUnknownConfiguration = false);
+            configuration.Bind(settings, o => o.ErrorOnUnknownConfiguration = false);
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or InvalidDataException)
         {
             throw new SettingsException([$"The settings could not be read: {(e.InnerException ?? e).Message}"]);
         }
-        var problems = settings.Validate();
-        if (problems.Count > 0) throw new SettingsException(problems);
+        var invalid = settings.Validate();
+        if (invalid.Count > 0) throw new SettingsException(invalid);
         return settings;
     }
 
-    /// <summary>Turns stand-alone flags and short names into the "--Key value" form the command-line reader takes.</summary>
+    /// <summary>True when the command line asks for the settings table instead of a run.</summary>
+    public static bool WantsHelp(string[] args) => args.Any(a => a is "-h" or "-?" || string.Equals(a, "--help", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>
+    /// Turns the command line into the "--Name=value" form the configuration reader takes: short names become
+    /// setting names, a flag may stand alone ("--headless" is "--Headless=true"). Unknown options, stray words and
+    /// options without their value are refused, all of them at once, with the list of valid options.
+    /// </summary>
     internal static string[] Normalise(string[] args)
     {
         var result = new List<string>();
+        var problems = new List<string>();
+        var unknown = false;
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i];
             var (name, inlineValue) = arg.IndexOf('=') is var eq and > 0 ? (arg[..eq], arg[(eq + 1)..]) : (arg, null);
-            if (Flags.TryGetValue(name, out var flag))
+            var entry = SettingsTable.Find(name);
+            if (entry is null)
             {
-                var value = inlineValue ?? (i + 1 < args.Length && bool.TryParse(args[i + 1], out _) ? args[++i] : "true");
-                result.Add($"--{flag}={value}");
+                problems.Add(name.StartsWith('-') ? $"Unknown option {Quoted(name)}." : $"Unexpected argument {Quoted(arg)}: options begin with \"--\".");
+                unknown = true;
+                continue;
             }
-            else if (Aliases.TryGetValue(name, out var key))
-            {
-                if (inlineValue is null && i + 1 >= args.Length) throw new SettingsException([$"{name} needs a value."]);
-                result.Add($"--{key}={inlineValue ?? args[++i]}");
-            }
+            string value;
+            if (inlineValue is not null) value = inlineValue;
+            else if (entry.IsFlag) value = i + 1 < args.Length && bool.TryParse(args[i + 1], out _) ? args[++i] : "true";
+            else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
             else
             {
-                result.Add(arg);
+                problems.Add($"{name} needs a value ({entry.ValidValues}).");
+                continue;
             }
+            result.Add($"--{entry.Name}={value}");
         }
+        if (unknown) problems.Add("Valid options: " + SettingsTable.ValidOptions() + ".");
+        if (problems.Count > 0) throw new SettingsException(problems);
         return [.. result];
     }
+
+    private static string Quoted(string text) => "\"" + string.Concat(text.Take(80).Select(c => char.IsControl(c) ? '?' : c)) + "\"";
 }

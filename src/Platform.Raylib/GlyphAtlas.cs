@@ -7,7 +7,8 @@ namespace Tidewharf.Platform.Raylib;
 
 /// <summary>
 /// One font file's glyphs rasterised into a texture. The atlas holds only the characters drawn so far; when text
-/// brings new ones, the atlas is rebuilt with them added (the font file stays in memory for that).
+/// brings new ones, the atlas is rebuilt with them added (the font file stays in memory for that), also in the middle
+/// of a frame's drawing.
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
@@ -79,7 +80,13 @@ internal sealed class GlyphAtlas : IDisposable
         var next = LoadFromMemory(all);
         if (next.GlyphCount == 0) throw new InvalidDataException($"The font {Path} could not be read.");
         Rl.SetTextureFilter(next.Texture, TextureFilter.Bilinear);
-        if (loaded) Rl.UnloadFont(font);
+        if (loaded)
+        {
+            // Text drawn earlier in this frame still waits in the draw batch with the old texture: draw it before
+            // that texture goes, or those glyphs come out as filled boxes.
+            Rlgl.DrawRenderBatchActive();
+            Rl.UnloadFont(font);
+        }
         font = next;
         loaded = true;
     }

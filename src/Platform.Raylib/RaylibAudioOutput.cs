@@ -27,6 +27,11 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the audio device; null (and a log line) when there is none.</summary>
     public static RaylibAudioOutput? TryOpen(World world)
     {
+        if (!AudioDeviceProbe.MayHaveDevice())
+        {
+            Log.Info("No sound card or sound server is present; sound is silent.");
+            return null;
+        }
         Rl.InitAudioDevice();
         if (Rl.IsAudioDeviceReady()) return new RaylibAudioOutput(world);
         Log.Info("No audio device is available; sound is silent.");

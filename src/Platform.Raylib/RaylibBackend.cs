@@ -23,19 +23,17 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
     private PrimitiveModels? models;
     private TextureCache? textures;
     private RaylibAudioOutput? audio;
+    private RaylibInputSource? input;
     private bool windowOpen;
 
     public string Name => "window";
 
-    /// <summary>Whether a display server is reachable, so a window can open (always true off Linux).</summary>
-    public static bool DisplayAvailable() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>Whether a display server is reachable, so a window can open (always true off Linux; see <see cref="DisplayProbe"/>).</summary>
+    public static bool DisplayAvailable() => DisplayProbe.Problem() is null;
 
     public void Run(World world, CancellationToken cancellation)
     {
-        if (!DisplayAvailable()) throw new InvalidOperationException("No display: neither DISPLAY nor WAYLAND_DISPLAY is set.");
+        if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"No display: {problem}.");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         if (options.Resizable) Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
         Rl.InitWindow(options.Width, options.Height, options.Title);
@@ -56,7 +54,7 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
         UI.TextLabel.DefaultFontMetrics = new FontMetrics(fonts);
         // The GUI's pass must run before this backend's drawing in the rendering stage: make sure it is registered first.
         gui = Gui.GuiSystem.For(world);
-        world.InputSource = new RaylibInputSource();
+        world.InputSource = input = new RaylibInputSource();
         audio = RaylibAudioOutput.TryOpen(world);
         var outputs = Audio.AudioOutputs.Of(world);
         outputs.Current = audio is null ? Audio.SilentAudioOutput.Instance : audio;
@@ -87,6 +85,8 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
     {
         audio?.Dispose();
         audio = null;
+        input?.Dispose();
+        input = null;
         if (previousMetrics is not null) UI.TextLabel.DefaultFontMetrics = previousMetrics;
         previousMetrics = null;
         masks?.Dispose();

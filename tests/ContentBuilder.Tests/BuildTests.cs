@@ -1,8 +1,11 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Tidewharf.Platform.Animation;
 using Tidewharf.Platform.Assets;
 using Tidewharf.Platform.Assets.Templates;
 using Tidewharf.Platform.Core;
+using Tidewharf.Platform.Mathematics;
+using Tidewharf.Platform.Physics;
 using Tidewharf.Platform.Rendering;
 using Tidewharf.Platform.UI;
 
@@ -136,6 +139,8 @@ public sealed class BuildTests : IDisposable
         { "a material naming a missing texture", f => f.Write("Materials/Lost.material", """{ "shader": "s", "mainTexture": "Assets/AssetsPackage/None.png" }"""), "Materials/Lost.material: $.mainTexture" },
         { "an image that is not one", f => f.Write("UI/Fake.png", "GIF89a not a png"), "Assets/AssetsPackage/UI/Fake.png: not an image" },
         { "a broken sound", f => f.Write("Sounds/Cut.wav", ContentFolder.Wav(1, 2, 3)[..^3]), "Assets/AssetsPackage/Sounds/Cut.wav: the \"data\" chunk claims" },
+        { "a clip with keys out of order", f => f.Write("Animations/Spin.clip", """{ "channels": [ { "property": "scale", "keys": [ { "time": 1, "value": [1,1,1] }, { "time": 0, "value": [2,2,2] } ] } ] }"""),
+            "Assets/AssetsPackage/Animations/Spin.clip: $.channels[0].keys[1].time: 0 comes before the previous key's 1" },
         { "a reserved asset name", f => f.Write("AssetsMap.bytes", "x"), "is made by the builder" },
         { "two files on one bundle name", f => f.Write("UI/BigLogo.png", ContentFolder.Png(1, 1)), "both get the bundle name \"ui/biglogo_png.assetbundle\"" },
     };
@@ -177,7 +182,9 @@ public sealed class BuildTests : IDisposable
         var names = AssetBundle.Decode(File.ReadAllBytes(Path.Combine(bundles, "Test"))).LoadAsset<BundleManifest>(BundleManifest.AssetName)!.GetAllAssetBundles();
         // Like the shell: every needed bundle is decoded before assets are loaded from them.
         var decoded = names.Select(name => AssetBundle.Decode(File.ReadAllBytes(Path.Combine(bundles, name)), name)).ToList();
-        Assert.Equal(9 + 1, decoded.Sum(b => b.LoadAllAssets().Length)); // nine sample files and the asset map
+        // Every sample file (but the rules file) and the asset map.
+        var files = Directory.EnumerateFiles(assets, "*", SearchOption.AllDirectories).Count(f => Path.GetFileName(f) != "content-rules.json");
+        Assert.Equal(files + 1, decoded.Sum(b => b.LoadAllAssets().Length));
         AssetTemplate Template(string name) =>
             AssetBundle.GetAllLoadedAssetBundles().Select(b => b.LoadAsset<AssetTemplate>("Assets/AssetsPackage/Prefabs/" + name)).Single(t => t is not null)!;
         var badge = Template("LogoBadge.template").Instantiate();
@@ -191,5 +198,29 @@ public sealed class BuildTests : IDisposable
         Assert.NotNull(garage.Transform.Find("BottomBar/SpeedSlider")?.SceneObject.GetComponent<Slider>()?.FillRect);
         var showroom = Template("Showroom.template").Instantiate();
         Assert.Equal(6, showroom.Transform.Find("Turntable")!.SceneObject.GetComponentsInChildren<MeshRenderer>().Length);
+
+        // The car and worker templates the gameplay builds on: a tagged body volume, a head trigger clear of it,
+        // wheels that turn in the state "Wheel_Rotation", and a worker that walks by "Speed".
+        var car = Template("Car.template").Instantiate();
+        Assert.True(car.CompareTag("CarBody"));
+        Assert.NotNull(car.GetComponent<BoxTrigger>());
+        Assert.NotNull(car.Transform.Find("headTrigger")!.SceneObject.GetComponent<BoxTrigger>());
+        var wheels = car.Transform.Find("CAR/Wheel")!.SceneObject.GetComponent<AnimationController>()!;
+        Assert.True(wheels.HasState("Wheel_Rotation"));
+        var worker = Template("Worker.template").Instantiate();
+        var walk = worker.GetComponent<AnimationController>()!;
+        walk.SetFloat("Direction", 0f);
+        walk.SetFloat("Speed", 2f);
+        var frontLeft = car.Transform.Find("CAR/Wheel/FL")!;
+        var before = frontLeft.LocalRotation;
+        var leg = worker.Transform.Find("LegL")!;
+        host.Step(3, 0.1);
+        Assert.Equal("Wheel_Rotation", wheels.CurrentStateName);
+        Assert.True(Rotation.Angle(before, frontLeft.LocalRotation) > 100f, "the wheel turns 108° in 0.3 s");
+        Assert.Equal("Locomotion", walk.CurrentStateName);
+        // At 0.3 s of the walk the left leg swings from 30° towards −30° (reached at 0.4 s): −15°.
+        Assert.True(MathF.Abs(Scalar.DeltaAngle(leg.LocalEulerAngles.X, -15f)) < 0.5f, $"the left leg is at {leg.LocalEulerAngles.X}°");
+        Assert.Equal(0, PhysicsWorld.Of(host.World).ContactCount); // head trigger and body do not touch
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 }

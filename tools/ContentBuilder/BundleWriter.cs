@@ -30,6 +30,9 @@ internal static class BundleWriter
                 case AssetKind.Template:
                     writer.AddTemplate(asset.AssetPath, SourceAssetImporter.Text(bytes, asset.AssetPath), codec);
                     break;
+                case AssetKind.AnimationClip:
+                    writer.AddAnimationClip(asset.AssetPath, SourceAssetImporter.Text(bytes, asset.AssetPath), codec);
+                    break;
                 case AssetKind.Scene:
                     writer.AddScene(asset.AssetPath, SourceAssetImporter.Text(bytes, asset.AssetPath), codec);
                     break;

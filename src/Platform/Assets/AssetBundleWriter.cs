@@ -61,6 +61,12 @@ public sealed class AssetBundleWriter
         Add(assetPath, AssetKind.Scene, Encoding.UTF8.GetBytes(json), codec);
     }
 
+    public void AddAnimationClip(string assetPath, string json, PayloadCodec codec = PayloadCodec.None)
+    {
+        Animation.AnimationClipDocument.Parse(json, assetPath);
+        Add(assetPath, AssetKind.AnimationClip, Encoding.UTF8.GetBytes(json), codec);
+    }
+
     public void AddManifest(string assetPath, BundleManifest manifest) => Add(assetPath, AssetKind.Manifest, ManifestPayload.Encode(manifest));
 
     public byte[] ToArray()

@@ -26,4 +26,7 @@ public enum AssetKind : byte
 
     /// <summary>The bundle manifest of a build.</summary>
     Manifest = 8,
+
+    /// <summary>An animation clip document (JSON).</summary>
+    AnimationClip = 9,
 }

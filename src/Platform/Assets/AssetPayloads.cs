@@ -38,6 +38,8 @@ internal static class AssetPayloads
                 return AssetTemplate.Load(SceneDocument.Parse(Text(payload, context), assetPath, requireSingleRoot: true), resolver);
             case AssetKind.Scene:
                 return SceneAsset.Load(SceneDocument.Parse(Text(payload, context), assetPath, requireSingleRoot: false), resolver);
+            case AssetKind.AnimationClip:
+                return Animation.AnimationClipDocument.Parse(Text(payload, context), assetPath);
             default:
                 throw new AssetBundleFormatException($"{context}: unknown asset kind {(byte)kind}.");
         }

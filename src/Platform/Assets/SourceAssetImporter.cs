@@ -5,7 +5,7 @@ namespace Tidewharf.Platform.Assets;
 
 /// <summary>
 /// Turns a source file into its asset by the file's extension: ".png", ".jpg", ".jpeg" → texture (or sprite);
-/// ".wav", ".ogg" → audio clip; ".material" → material; ".template" → asset template; ".scene" → scene; anything
+/// ".wav", ".ogg" → audio clip; ".material" → material; ".template" → asset template; ".scene" → scene; ".clip" → animation clip; anything
 /// else → text asset. The content builder and the built-in resources both import through here.
 /// </summary>
 public static class SourceAssetImporter
@@ -20,6 +20,7 @@ public static class SourceAssetImporter
             ".material" => AssetKind.Material,
             ".template" => AssetKind.Template,
             ".scene" => AssetKind.Scene,
+            ".clip" => AssetKind.AnimationClip,
             _ => AssetKind.Text,
         };
     }
@@ -38,6 +39,7 @@ public static class SourceAssetImporter
             AssetKind.Material => MaterialDocument.Parse(Text(bytes, assetPath), assetPath).Create(resolver),
             AssetKind.Template => AssetTemplate.Parse(Text(bytes, assetPath), assetPath, resolver),
             AssetKind.Scene => SceneAsset.Parse(Text(bytes, assetPath), assetPath, resolver),
+            AssetKind.AnimationClip => Animation.AnimationClipDocument.Parse(Text(bytes, assetPath), assetPath),
             _ => new TextAsset(bytes),
         };
         asset.SetOrigin(assetPath);

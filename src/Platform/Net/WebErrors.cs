@@ -22,6 +22,13 @@ internal static class WebErrors
             ? string.Create(CultureInfo.InvariantCulture, $"The body was cut short: {received} of {length} bytes arrived ({reason})")
             : string.Create(CultureInfo.InvariantCulture, $"The body was cut short after {received} bytes ({reason})");
 
+    /// <summary>The error with the place it concerns, unless the text names it already: every transfer error names its URL.</summary>
+    public static string At(string error, WebLocation location)
+    {
+        var where = location.ToString();
+        return where.Length == 0 || error.Contains(where, StringComparison.Ordinal) ? error : $"{error} ({where})";
+    }
+
     public static string FileChanged(string path) => $"Cannot read {path}: the file changed while it was read";
 
     /// <summary>What went wrong, for an exception a transfer of <paramref name="location"/> threw.</summary>

@@ -155,7 +155,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         var location = WebLocation.Parse(url);
         if (location.IsFile) throw new ArgumentException($"A blocking GET needs an http or https URL, not \"{url}\".", nameof(url));
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(timeout, TimeSpan.Zero);
-        return HttpTransport.GetBlocking(location, timeout);
+        var result = HttpTransport.GetBlocking(location, timeout);
+        return result.Error is null ? result : result.WithError(WebErrors.At(result.Error, location));
     }
 
     /// <summary>Releases the body; cancels the transfer if it still runs. Safe to call more than once.</summary>
@@ -223,7 +224,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         if (disposed) return;
         StatusCode = outcome.Status;
         body = outcome.Body;
-        Error = outcome.Error;
+        Error = outcome.Error is null ? null : WebErrors.At(outcome.Error, location);
         Finish();
     }
 

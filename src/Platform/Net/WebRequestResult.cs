@@ -27,6 +27,8 @@ public sealed class WebRequestResult
 
     public string? Error { get; }
 
+    internal WebRequestResult WithError(string error) => new(StatusCode, Body, Headers, error);
+
     /// <summary>The last value of the header <paramref name="name"/> (any letter case), or null without one.</summary>
     public string? GetHeader(string name)
     {

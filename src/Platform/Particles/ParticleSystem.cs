@@ -50,6 +50,9 @@ public sealed class ParticleSystem : Behaviour
 
     public bool EmissionEnabled { get; set; } = true;
 
+    /// <summary>What happens once it has stopped after playing; <see cref="Stopped"/> is raised first in every case.</summary>
+    public ParticleStopAction StopAction { get; set; }
+
     /// <summary>Particles per second while playing.</summary>
     public float RateOverTime { get; set; } = 10f;
 
@@ -161,6 +164,30 @@ public sealed class ParticleSystem : Behaviour
         wasActive = false;
         try { Stopped?.Invoke(this); }
         catch (Exception e) { Log.Exception(e, $"A stop listener of the particle system on \"{Name}\" threw"); }
+        RunStopAction();
+    }
+
+    private void RunStopAction()
+    {
+        switch (StopAction)
+        {
+            case ParticleStopAction.Disable:
+                SceneObject.SetActive(false);
+                break;
+            case ParticleStopAction.Destroy:
+                Destroy(SceneObject);
+                break;
+            case ParticleStopAction.Callback:
+                var handlers = new List<IParticleSystemStoppedHandler>();
+                SceneObject.GetComponents(handlers);
+                foreach (var handler in handlers)
+                {
+                    if (handler is Behaviour { IsActiveAndEnabled: false } or Behaviour { IsDestroyed: true }) continue;
+                    try { handler.OnParticleSystemStopped(this); }
+                    catch (Exception e) { Log.Exception(e, $"{handler.GetType().Name}.OnParticleSystemStopped on \"{Name}\" threw"); }
+                }
+                break;
+        }
     }
 
     private void Restart()

@@ -3,7 +3,11 @@ using Tidewharf.Platform.Input;
 
 namespace Tidewharf.Platform.UI;
 
-/// <summary>An on/off widget: a tap flips <see cref="IsOn"/>. Its <see cref="Checkmark"/> graphic is enabled exactly while on.</summary>
+/// <summary>
+/// An on/off widget: a tap flips <see cref="IsOn"/>. Its <see cref="Checkmark"/> graphic is enabled exactly while on:
+/// every set applies it, also one that does not change the state, and so does the creation step, because a document
+/// sets the checkmark's own enabled flag after the toggle's fields.
+/// </summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
     private bool isOn;
@@ -26,6 +30,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
+    public override void OnCreate() => ShowCheckmark();
+
     public void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable() || eventData.Button != PointerButton.Primary) return;
@@ -34,10 +40,10 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     private void Set(bool value, bool notify)
     {
-        if (isOn == value) return;
+        var changed = isOn != value;
         isOn = value;
         ShowCheckmark();
-        if (notify) OnValueChanged.Invoke(value);
+        if (changed && notify) OnValueChanged.Invoke(value);
     }
 
     private void ShowCheckmark()

@@ -377,7 +377,6 @@ public sealed partial class GameLaunch
         var button = AutoAnswer == LaunchAnswer.Yes
             ? (loadingUI.yesBtn.SceneObject.ActiveSelf ? loadingUI.yesBtn : loadingUI.retryBtn)
             : (loadingUI.noBtn.SceneObject.ActiveSelf ? loadingUI.noBtn : loadingUI.quitBtn);
-        LaunchLog.Milestone(LaunchLog.Answered, "button=" + button.SceneObject.Name);
         button.OnClick.Invoke();
     }
 }

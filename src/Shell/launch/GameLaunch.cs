@@ -86,7 +86,11 @@ public sealed partial class GameLaunch : Behaviour, ILaunchActions
 
         CheckHotupdate();
         if (curChannel == CHANNELINDEX.ANDROIDCHANNEL) InitSDK();
-        if (isDebug) SceneObject.AddComponent<show_fps>();
+        if (isDebug)
+        {
+            SceneObject.AddComponent<show_fps>();
+            SceneObject.AddComponent<DebugManager>();
+        }
     }
 
     public override void OnTick() => PressAutoAnswer();
@@ -123,14 +127,21 @@ public sealed partial class GameLaunch : Behaviour, ILaunchActions
         _ => NETWORK_TYPE.NONE,
     };
 
-    /// <summary>Toggles debug mode, removing the frame-rate display when it goes off and adding one when it comes on.</summary>
+    /// <summary>Toggles debug mode, removing the frame-rate display and the log window when it goes off and adding them when it comes on.</summary>
     public void IsDebug()
     {
         var wasOn = isDebug;
         isDebug = !wasOn;
-        var display = SceneObject.GetComponent<show_fps>();
-        if (wasOn && IsAlive(display)) Destroy(display!);
-        else if (!wasOn && !IsAlive(display)) SceneObject.AddComponent<show_fps>();
+        Toggle<show_fps>(wasOn);
+        Toggle<DebugManager>(wasOn);
+    }
+
+    private void Toggle<T>(bool remove)
+        where T : Component, new()
+    {
+        var present = SceneObject.GetComponent<T>();
+        if (remove && IsAlive(present)) Destroy(present!);
+        else if (!remove && !IsAlive(present)) SceneObject.AddComponent<T>();
     }
 
     public void Quit() => Application.Quit();

@@ -156,18 +156,21 @@ public class LoadingUI : Behaviour
 
     private void OnYes()
     {
+        Answered(yesBtn);
         Launch(nameof(OnYes))?.Download();
         hotTips.SetActive(false);
     }
 
     private void OnNo()
     {
+        Answered(noBtn);
         Launch(nameof(OnNo))?.LoadGame();
         hotTips.SetActive(false);
     }
 
     private void OnRetry()
     {
+        Answered(retryBtn);
         hotTips.SetActive(false);
         Launch(nameof(OnRetry))?.CheckHotupdate();
     }
@@ -176,9 +179,13 @@ public class LoadingUI : Behaviour
 
     private void OnQuit()
     {
+        Answered(quitBtn);
         if (Actions is null) Application.Quit();
         else Actions.Quit();
     }
+
+    /// <summary>The "answered" milestone, for a player's click and an unattended answer alike.</summary>
+    private static void Answered(Button button) => LaunchLog.Milestone(LaunchLog.Answered, "button=" + button.SceneObject.Name);
 
     private ILaunchActions? Launch(string action)
     {

@@ -4,8 +4,6 @@ using Tidewharf.Platform.Assets;
 using Tidewharf.Platform.Assets.Templates;
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Mathematics;
-using Tidewharf.Platform.Particles;
-using Tidewharf.Platform.Rendering;
 using Tidewharf.Platform.UI;
 using Tidewharf.Platform.Storage;
 using Tidewharf.Scripting;
@@ -19,9 +17,9 @@ namespace Tidewharf.Shell.Scripthost;
 /// are the framework's own (<see cref="Vector3"/>, <see cref="Quaternion"/>, <see cref="Vector2"/>) and need no binding.
 /// The engine's own helpers beside them are bound here too: Euler angles, look rotation, angle and spherical
 /// interpolation of rotations; smooth damp, move-towards and 2/3-vector conversion; clamping, lerp and rounding of
-/// numbers; random ranges of the world's seeded source; text assets, texture sizes, sprite creation, renderer
-/// materials and particle play and emission; asynchronous scene loading with its activation flag and progress.
-/// Physics casts, layer masks and animation controllers are added with the platform's physics and animation.
+/// numbers; random ranges of the world's seeded source; text assets, texture sizes and sprite creation;
+/// asynchronous scene loading with its activation flag and progress. (Particles, renderers, animation and physics
+/// casts are in <see cref="WorldServicesSurfaceBindings"/>.)
 /// Calls on a missing receiver raise a null-reference error into the script (the runtime's own check); engine
 /// objects stay readable once destroyed (the engine's null test, <see cref="EngineObject.IsAlive"/>, tells them
 /// apart), and operations that need a live object say so.
@@ -95,15 +93,13 @@ internal static class EngineSurfaceBindings
         RegisterAssetsAndMath(bindings);
     }
 
-    /// <summary>Assets (text, texture size, sprites, renderer material, particles), children's components, rotations, vector and number helpers, random ranges and scene loading.</summary>
+    /// <summary>Assets (text, texture size, sprites), children's components, rotations, vector and number helpers, random ranges and scene loading.</summary>
     private static void RegisterAssetsAndMath(BindingRegistry bindings)
     {
         bindings.For(typeof(TextAsset)).Getters(nameof(TextAsset.Text));
         bindings.For(typeof(Texture)).Getters(nameof(Texture.Width), nameof(Texture.Height));
         bindings.For(typeof(PixelRect)).Constructor(typeof(float), typeof(float), typeof(float), typeof(float));
         bindings.For(typeof(Sprite)).Method(nameof(Sprite.Create), typeof(Texture), typeof(PixelRect), typeof(Vector2), typeof(float), typeof(Vector4));
-        bindings.For(typeof(MeshRenderer)).Properties(nameof(MeshRenderer.Material));
-        bindings.For(typeof(ParticleSystem)).Method(nameof(ParticleSystem.Play), typeof(bool)).Properties(nameof(ParticleSystem.EmissionEnabled));
         foreach (var type in new[] { typeof(TextLabel), typeof(Image) })
         {
             bindings.For(typeof(SceneObject)).GenericMethod(nameof(SceneObject.GetComponentsInChildren), [type], typeof(bool));

@@ -22,11 +22,9 @@ namespace Tidewharf.Shell.Scripthost;
 /// </summary>
 internal static class HostSurfaceBindings
 {
-    // Rows of the shell's surface whose classes come with later parts, added with them: SoundManager's operations,
-    // CsvReaderByString, TweenCtrl's presets, HotfixPointerTrigger, BodyCollision, HeadCollision,
-    // MsplineMove, WorkerMoveAnimCtrl, BezierUtil,
-    // ParticleCtrl, RacingCarRMP, GameUtility.SetTextLeft, Timer, TimerManager's operations, Debugger,
-    // the JSON object-to-text call, the engine-sound and
+    // Rows of the shell's surface whose classes come with later parts, added with them:
+    // TweenCtrl's presets, HotfixPointerTrigger, BodyCollision, HeadCollision,
+    // MsplineMove, WorkerMoveAnimCtrl, BezierUtil, ParticleCtrl, RacingCarRMP, the JSON object-to-text call, the engine-sound and
     // follow-camera packages; and the add/get-component bindings of those component types.
     private static readonly string[] GameLaunchFields =
     [
@@ -56,7 +54,7 @@ internal static class HostSurfaceBindings
     {
         bindings.For(typeof(ComponentSingleton<HotfixRuntimeWrapper>)).Getters(nameof(HotfixRuntimeWrapper.Instance));
         bindings.For(typeof(ComponentSingleton<ResMgr>)).Getters(nameof(ResMgr.Instance));
-        // Of the sound manager, the tween presets and the timer manager only the single instances exist so far.
+        // Their operations are bound with their areas (ServicesSurfaceBindings; the tween presets' still to come).
         bindings.For(typeof(ComponentSingleton<SoundManager>)).Getters(nameof(SoundManager.Instance));
         bindings.For(typeof(TweenCtrl)).Fields(nameof(TweenCtrl.Instance));
         bindings.For(typeof(TimerManager)).Fields(nameof(TimerManager.Instance));
@@ -84,9 +82,11 @@ internal static class HostSurfaceBindings
                 .GenericMethod(nameof(SceneObject.GetComponents), [type]);
         }
         sceneObject.GenericMethod(nameof(SceneObject.GetComponent), [typeof(RectTransform)]);
+        ServicesSurfaceBindings.Register(bindings);
         EngineSurfaceBindings.Register(bindings);
         InterfaceSurfaceBindings.Register(bindings);
         SdkSurfaceBindings.Register(bindings);
+        WorldServicesSurfaceBindings.Register(bindings);
         GameplaySurfaceBindings.Register(bindings);
     }
 }

@@ -12,15 +12,19 @@ public sealed class LauncherProcessTests : IDisposable
         if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
     }
 
-    internal static (int ExitCode, string Output, string Errors) RunLauncher(bool withDisplay, params string[] args)
+    internal static (int ExitCode, string Output, string Errors) RunLauncher(bool withDisplay, params string[] args) =>
+        RunLauncher(withDisplay ? null : new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, args);
+
+    /// <summary>Runs the launcher with these environment variables changed (null removes one).</summary>
+    internal static (int ExitCode, string Output, string Errors) RunLauncher(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(RepositoryPaths.LauncherDll);
         foreach (var arg in args) start.ArgumentList.Add(arg);
-        if (!withDisplay)
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
         }
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
@@ -58,5 +62,50 @@ public sealed class LauncherProcessTests : IDisposable
         Assert.Contains("DownloadUrl must be an absolute http or https URL", errors, StringComparison.Ordinal);
         Assert.Contains("Frames must be 0 or more", errors, StringComparison.Ordinal);
         Assert.DoesNotContain("Running with", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_prints_the_settings_table_and_unknown_options_are_refused_with_the_valid_ones()
+    {
+        var help = RunLauncher(withDisplay: false, "--help");
+        Assert.True(help.ExitCode == 0, help.Errors);
+        foreach (var expected in new[] { "--DownloadUrl, --download-url", "http://127.0.0.1:8000/", "None, Yes, No", "Exit codes" })
+            Assert.Contains(expected, help.Output, StringComparison.Ordinal);
+
+        // The unknown option no longer swallows the next one: nothing runs, and the valid options are listed.
+        var (exitCode, output, errors) = RunLauncher(withDisplay: false, "--data-dir", dataDirectory, "--verbose", "--headless", "--frames", "5");
+        Assert.Equal(2, exitCode);
+        Assert.Contains("Unknown option \"--verbose\".", errors, StringComparison.Ordinal);
+        Assert.Contains("Valid options: --help, ", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("Running with", output, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(dataDirectory), "nothing is written before the settings are usable");
+    }
+
+    [Fact]
+    public void A_display_that_names_no_reachable_server_is_reported_like_no_display()
+    {
+        // A display number nothing serves: the launcher must not reach the window library's own failure.
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = ":93", ["WAYLAND_DISPLAY"] = null };
+        var (exitCode, _, errors) = RunLauncher(environment, "--data-dir", dataDirectory, "--frames", "5");
+        Assert.Equal(3, exitCode);
+        Assert.Contains("No display is available (DISPLAY=:93 names no X server that answers)", errors, StringComparison.Ordinal);
+        Assert.Contains("--headless", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_named_with_the_reason_and_a_documented_code()
+    {
+        File.WriteAllText(dataDirectory, "not a folder");
+        try
+        {
+            var (exitCode, _, errors) = RunLauncher(withDisplay: false, "--data-dir", dataDirectory, "--headless", "--frames", "5");
+            Assert.Equal(4, exitCode);
+            Assert.Contains($"The data folder cannot be used: {dataDirectory} is a file, not a folder.", errors, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(dataDirectory);
+        }
     }
 }

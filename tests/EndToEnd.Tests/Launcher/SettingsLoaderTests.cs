@@ -35,8 +35,16 @@ public sealed class SettingsLoaderTests : IDisposable
     [Theory]
     [InlineData(new[] { "--download-url", "http://host:8000" }, "must end with '/'")]
     [InlineData(new[] { "--WindowWidth", "10" }, "at least 64×64")]
-    [InlineData(new[] { "--WindowWidth", "wide" }, "could not be read")]
-    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--WindowWidth", "wide" }, "WindowWidth must be a whole number (got \"wide\").")]
+    [InlineData(new[] { "--frames" }, "--frames needs a value (a whole number).")]
+    [InlineData(new[] { "--frames", "--headless" }, "--frames needs a value")]
+    [InlineData(new[] { "--auto-answer", "maybe" }, "AutoAnswer must be one of None, Yes, No (got \"maybe\").")]
+    [InlineData(new[] { "--log-level=Loud" }, "LogLevel must be one of ")]
+    [InlineData(new[] { "--Headless=yes" }, "Headless must be true or false (got \"yes\").")]
+    [InlineData(new[] { "--verbose", "--headless" }, "Unknown option \"--verbose\".")]
+    [InlineData(new[] { "--verbose=1" }, "Valid options: --help, --download-url (--DownloadUrl), --TimeSourceUrl")]
+    [InlineData(new[] { "--headless", "maybe" }, "Unexpected argument \"maybe\": options begin with \"--\".")]
+    [InlineData(new[] { "-x" }, "Unknown option \"-x\".")]
     [InlineData(new[] { "--autopilot", "click:OK; fly:away" }, "Autopilot step \"fly:away\" has an unknown verb")]
     [InlineData(new[] { "--autopilot", "click" }, "Autopilot step \"click\" needs an argument")]
     [InlineData(new[] { "--autopilot", "wait:-3" }, "must wait a whole number of frames from 1 to 100000")]
@@ -45,6 +53,30 @@ public sealed class SettingsLoaderTests : IDisposable
     {
         var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load(args, file, new Dictionary<string, string?>()));
         Assert.Contains(error.Problems, p => p.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("file", """{ "Headless": "yes" }""", "Headless must be true or false (got \"yes\").")]
+    [InlineData("environment", "TIDEWHARF_Frames", "Frames must be a whole number (got \"ten\\u000a\").")]
+    public void Bad_values_from_the_file_and_the_environment_name_the_setting_and_its_valid_values(string source, string text, string expected)
+    {
+        var environment = new Dictionary<string, string?>();
+        if (source == "file") File.WriteAllText(file, text);
+        else environment[text] = "ten\n";
+        var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load([], file, environment));
+        Assert.Equal([expected], error.Problems);
+    }
+
+    [Fact]
+    public void Every_setting_is_in_the_table_with_its_meaning_and_default()
+    {
+        var help = SettingsTable.Help();
+        foreach (var property in typeof(LauncherSettings).GetProperties().Where(p => p.CanWrite))
+        {
+            var entry = SettingsTable.Entries.Single(e => e.Name == property.Name);
+            Assert.False(string.IsNullOrEmpty(entry.Meaning), property.Name + " has no meaning in the table");
+            Assert.Contains("--" + property.Name, help, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

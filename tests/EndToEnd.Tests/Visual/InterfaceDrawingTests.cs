@@ -84,4 +84,26 @@ public sealed class InterfaceDrawingTests
         capture.AssertShare(300, 200, 240, 60, Glyph, 0.08, "Chinese glyphs");
         capture.AssertShare(300, 150, 240, 30, c => !Glyph(c), 0.99, "no glyphs below the Chinese text");
     }
+    [Fact]
+    public void Text_drawn_before_the_atlas_grows_in_the_same_frame_keeps_its_glyphs()
+    {
+        // The first frame: the second label brings characters the atlas lacks, so it grows after the first label's
+        // glyphs are queued for drawing; they must still show as letters, not as filled boxes.
+        using var frame = WindowHarness.Render(world =>
+        {
+            var canvas = MakeCanvas();
+            foreach (var (name, text, y) in new[] { ("first", "HHHH", 200f), ("second", "ÉÈÊËÉ", 100f) })
+            {
+                var label = Place(name, canvas, 40, y, 300, 60).SceneObject.AddComponent<TextLabel>();
+                label.Text = text;
+                label.FontSize = 48;
+                label.Color = Color.White;
+            }
+        }, frames: 1);
+        static bool Glyph(Raylib_cs.Color c) => c.R > 128 && c.G > 128 && c.B > 128;
+        // Letters cover part of their line; a box per letter would cover nearly all of it.
+        frame.Capture.AssertShare(40, 205, 125, 50, Glyph, 0.12, "letters of the first label");
+        frame.Capture.AssertShare(40, 205, 125, 50, c => !Glyph(c), 0.4, "background between the first label's letters");
+        frame.Capture.AssertShare(40, 105, 125, 50, Glyph, 0.12, "letters of the second label");
+    }
 }

@@ -23,6 +23,8 @@ public sealed class LauncherWindowTests : IDisposable
         Assert.Contains("Running with the window backend.", output, StringComparison.Ordinal);
         Assert.Contains("Screenshot of frame 10 written", output, StringComparison.Ordinal);
         Assert.Contains("Audio output:", output, StringComparison.Ordinal);
+        // Without a sound card the audio probe stays quiet; with one, the device opens without complaints.
+        Assert.DoesNotContain("ALSA lib", errors, StringComparison.Ordinal);
         using var capture = new Capture(shot);
         Assert.Equal((480, 320), (capture.Width, capture.Height));
         // The first scene is the loading screen: its dark blue ground fills the top, and the bar's lighter track

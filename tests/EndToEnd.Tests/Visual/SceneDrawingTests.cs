@@ -69,6 +69,30 @@ public sealed class SceneDrawingTests
     }
 
     [Fact]
+    public void A_transform_posed_by_an_animation_controller_is_drawn_where_the_clip_puts_it()
+    {
+        Camera? camera = null;
+        using var frame = WindowHarness.Render(world =>
+        {
+            camera = MakeCamera(world);
+            var rig = new SceneObject("rig");
+            var cube = new SceneObject("Cube");
+            cube.Transform.SetParent(rig.Transform, worldPositionStays: false);
+            cube.Transform.Position = new Vector3(-1.5f, 0f, 0f);
+            cube.AddComponent<MeshRenderer>().Color = Color.Green;
+            // Steps from the left to the right a thousandth of a second in: after the first frame it stands right.
+            var clip = new Tidewharf.Platform.Animation.AnimationClip("slide", 1f);
+            clip.AddChannel(new Tidewharf.Platform.Animation.AnimationChannel("Cube", Tidewharf.Platform.Animation.AnimatedProperty.Position,
+                [new(0f, new Vector4(-1.5f, 0f, 0f, 0f)), new(0.001f, new Vector4(1.5f, 0f, 0f, 0f))], Tidewharf.Platform.Animation.KeyInterpolation.Step));
+            rig.AddComponent<Tidewharf.Platform.Animation.AnimationController>().AddState("Slide", clip);
+        });
+        var right = camera!.WorldToScreenPoint(new Vector3(1.5f, 0f, -0.5f));
+        var left = camera.WorldToScreenPoint(new Vector3(-1.5f, 0f, -0.5f));
+        frame.Capture.AssertPixel(right, c => c.G > 100 && c.R < 60, "green", "the cube where the clip put it");
+        frame.Capture.AssertColor(left, new RlColor(0, 0, 102, 255), 8, "where the cube stood before the clip played");
+    }
+
+    [Fact]
     public void Particles_are_drawn_where_they_live()
     {
         Camera? camera = null;

@@ -24,7 +24,7 @@ public sealed class BlockingGetTests : ServedFolderFixture
     }
 
     [Theory]
-    [InlineData("not-found", "HTTP 404", 404)]
+    [InlineData("not-found", "HTTP 404 Not Found (http://127.0.0.1:", 404)]
     [InlineData("refused", "connection refused", 0)]
     [InlineData("held-back", "timed out after 300 ms", 0)]
     public void A_failure_comes_back_as_an_error_text(string failure, string expectedFragment, int expectedStatus)

@@ -134,6 +134,8 @@ public sealed class WebRequestTests : ServedFolderFixture
 
         Assert.NotNull(request.Error);
         Assert.Contains(expectedFragment, request.Error, StringComparison.Ordinal);
+        // Every error names where the transfer went.
+        Assert.Contains(url.StartsWith("file://", StringComparison.Ordinal) ? url["file://".Length..] : url, request.Error, StringComparison.Ordinal);
         if (failure is "not-found" or "failing-path") Assert.Equal(int.Parse(expectedFragment[5..], System.Globalization.CultureInfo.InvariantCulture), request.StatusCode);
         else Assert.Empty(request.Bytes);
     }

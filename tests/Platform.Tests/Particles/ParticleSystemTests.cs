@@ -104,4 +104,37 @@ public sealed class ParticleSystemTests : HostFixture
         parent.Stop(clear: true);
         Assert.True(child.IsStopped);
     }
+
+    private sealed class StopListener : Behaviour, IParticleSystemStoppedHandler
+    {
+        public int Reports;
+
+        public void OnParticleSystemStopped(ParticleSystem system) => Reports++;
+    }
+
+    [Theory]
+    [InlineData(ParticleStopAction.Callback)]
+    [InlineData(ParticleStopAction.Disable)]
+    [InlineData(ParticleStopAction.Destroy)]
+    [InlineData(ParticleStopAction.None)]
+    public void A_one_shot_system_runs_its_stop_action_once_when_it_ends(ParticleStopAction action)
+    {
+        var system = Make(s =>
+        {
+            s.Looping = false;
+            s.Duration = 0.3f;
+            s.StartLifetime = 0.2f;
+            s.StopAction = action;
+        });
+        var listener = system.SceneObject.AddComponent<StopListener>();
+        Host.Step(3, 0.1); // emission has ended, its last particles live on
+        Assert.True(EngineObject.IsAlive(system) && system.SceneObject.ActiveSelf && listener.Reports == 0, "still playing");
+
+        Host.Step(6, 0.1);
+        Assert.Equal(action == ParticleStopAction.Callback ? 1 : 0, listener.Reports);
+        Assert.Equal(action != ParticleStopAction.Destroy, EngineObject.IsAlive(system));
+        Assert.Equal(action is ParticleStopAction.Callback or ParticleStopAction.None, EngineObject.IsAlive(system) && system.SceneObject.ActiveSelf);
+        Host.Step(5, 0.1);
+        Assert.Equal(action == ParticleStopAction.Callback ? 1 : 0, listener.Reports);
+    }
 }

@@ -111,6 +111,31 @@ public sealed class WidgetTests : UiFixture
         Assert.True(toggle.IsOn);
     }
 
+    // The checkmark comes after the toggle in the document, so its own enabled flag is set after the toggle's fields.
+    private const string ToggleDocument = """
+        { "objects": [ { "id": 1, "name": "Toggle",
+            "components": [ { "type": "Tidewharf.Platform.UI.Image" },
+                            { "type": "Tidewharf.Platform.UI.Toggle", "fields": { "Checkmark": { "ref": 3 } } } ],
+            "children": [ { "id": 2, "name": "Check", "components": [ { "id": 3, "type": "Tidewharf.Platform.UI.Image" } ] } ] } ] }
+        """;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_toggle_built_from_a_document_shows_the_state_it_is_given(bool restored)
+    {
+        var built = Platform.Assets.Templates.AssetTemplate.Parse(ToggleDocument, "Prefabs/Toggle.template").Instantiate(MakeCanvas().Transform);
+        var toggle = built.GetComponent<Toggle>()!;
+        var mark = built.Transform.Find("Check")!.SceneObject.GetComponent<Image>()!;
+        Assert.False(mark.Enabled, "a fresh toggle is off, so its checkmark is hidden");
+
+        toggle.IsOn = restored;
+        Assert.Equal(restored, mark.Enabled);
+        mark.Enabled = !restored;
+        toggle.SetIsOnWithoutNotify(restored);
+        Assert.Equal(restored, mark.Enabled);
+    }
+
     [Fact]
     public void A_text_input_edits_while_focused_and_ends_the_edit_when_the_pointer_presses_elsewhere()
     {

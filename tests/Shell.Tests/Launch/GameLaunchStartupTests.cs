@@ -47,7 +47,9 @@ public sealed class GameLaunchStartupTests : IDisposable
         Assert.Equal(CHANNELINDEX.ANDROIDCHANNEL, run.Launch.curChannel);
         Assert.Same(run.Launch, run.LoadingUI.Actions);
         Assert.Equal([typeof(GameLaunch), typeof(AssetBundleManager), typeof(ResMgr), typeof(SoundManager), typeof(HotfixRuntimeWrapper), typeof(TweenCtrl), typeof(TimerManager)],
-            run.Launch.SceneObject.GetComponents<Component>().Select(c => c.GetType()).Where(t => t != typeof(Transform)));
+            run.Launch.SceneObject.GetComponents<Component>().Select(c => c.GetType()).Where(t => t != typeof(Transform) && t != typeof(Tidewharf.Platform.Audio.AudioSource)));
+        // The sound manager's music source and eight effect sources live on the same scene object.
+        Assert.Equal(9, run.Launch.SceneObject.GetComponents<Tidewharf.Platform.Audio.AudioSource>().Length);
 
         // The download itself changes the stored flag, never the copy taken at start.
         run.Host.World.Preferences!.SetInt(GameLaunch.IsDownloadKey, 1 - flag);
@@ -100,6 +102,7 @@ public sealed class GameLaunchStartupTests : IDisposable
         Assert.DoesNotContain(run.Milestones(), m => m.StartsWith("check-started", StringComparison.Ordinal) || m.StartsWith("prompt", StringComparison.Ordinal));
         Assert.Equal(1, run.Milestones().Count(m => m == "load-started"));
         Assert.NotNull(run.Launch.GetComponent<show_fps>());
+        Assert.NotNull(run.Launch.GetComponent<DebugManager>());
     }
 
     [Fact]
@@ -117,6 +120,7 @@ public sealed class GameLaunchStartupTests : IDisposable
         run.Host.Step();
         Assert.False(launch.isDebug);
         Assert.False(EngineObject.IsAlive(display));
+        Assert.Null(launch.GetComponent<DebugManager>()); // the log window goes and comes with it
 
         // Removed by other means while debug mode is on: the next toggle only turns it off, the one after adds a new one.
         launch.IsDebug();
@@ -125,6 +129,7 @@ public sealed class GameLaunchStartupTests : IDisposable
         Assert.Null(launch.GetComponent<show_fps>());
         launch.IsDebug();
         Assert.Single(launch.SceneObject.GetComponents<show_fps>());
+        Assert.Single(launch.SceneObject.GetComponents<DebugManager>());
     }
 
     [Theory]

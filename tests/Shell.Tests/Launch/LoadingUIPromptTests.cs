@@ -101,6 +101,9 @@ public sealed class LoadingUIPromptTests : IDisposable
 
         Assert.Equal(calls, harness.Actions.Journal);
         Assert.Equal(quits, harness.Host.World.Application.QuitRequested);
+        // A player's click writes the same milestone as an unattended answer, once.
+        Assert.Single(harness.Host.Log.Entries, e => e.Message.StartsWith(LaunchLog.Prefix + LaunchLog.Answered, StringComparison.Ordinal));
+        Assert.Contains(harness.Host.Log.Entries, e => e.Message == LaunchLog.Prefix + "answered button=" + ButtonNamed(button).SceneObject.Name);
         // Yes, no and retry close the prompt (retry before checking again); quit leaves it up.
         Assert.Equal(quits, UI.hotTips.ActiveSelf);
     }

@@ -66,8 +66,9 @@ public sealed class NetTimeRequesterTests : IDisposable
         await File.WriteAllTextAsync(Path.Combine(folder, "time.txt"), "now");
         await using var server = await UpdateServerHost.StartAsync(new UpdateServerOptions { Folder = folder, Port = 0 });
         NetTimeRequester.TimeSourceUrl = server.BaseUrl + "time.txt";
-        // Its header has whole seconds, so the answer lies within the second before the call and the call's end.
-        var before = DateTime.Now.AddSeconds(-1);
+        // Its header has whole seconds and the server renews it once a second (a busy machine runs that late too),
+        // so the answer lies within the two seconds before the call and the call's end.
+        var before = DateTime.Now.AddSeconds(-2);
         var time = NetTimeRequester.GetNetDateTime();
         var after = DateTime.Now;
         Assert.InRange(time, before, after);

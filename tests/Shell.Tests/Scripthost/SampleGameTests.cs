@@ -2,6 +2,7 @@ using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Input;
 using Tidewharf.Platform.UI;
 using Tidewharf.Shell.Launch;
+using Tidewharf.Shell.Services;
 using Tidewharf.Shell.Tests.Launch;
 using Tidewharf.TestSupport;
 using Tidewharf.UpdateServer;
@@ -54,13 +55,27 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
         run.Host.World.Screen.Width = 1280;
         run.Host.World.Screen.Height = 720;
         run.Start();
-        Assert.True(run.StepUntil(() => run.Logged("HotFix_Project: the garage is open."), maxFrames: 2000), run.Journal());
+        // The script drives the bar as a fraction: the figure never passes 100 %, and reaches it.
+        var figures = new List<string>();
+        var loading = run.LoadingUI;
+        Assert.True(run.StepUntil(() =>
+        {
+            if (EngineObject.IsAlive(loading) && (figures.Count == 0 || figures[^1] != loading.progressText.Text)) figures.Add(loading.progressText.Text);
+            return run.Logged("HotFix_Project: the garage is open.");
+        }, maxFrames: 2000), run.Journal());
+        Assert.Contains("100%", figures);
+        Assert.All(figures.Where(f => f.EndsWith('%')), f => Assert.InRange(int.Parse(f.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture), 0, 100));
         Assert.DoesNotContain(run.Host.Log.Entries, e => e.Level >= LogLevel.Error && e.Message != "ANDROIDCHANNEL" && e.Message != "返回结果");
         Assert.False(EngineObject.IsAlive(run.LoadingUI), "the script closes the loading screen");
         string Saved() => run.Host.World.Preferences!.GetString("PLAYER_DATA", "");
         Assert.Equal("cars=0;money=1000;sound=1;starts=1", Saved());
 
         Click(run, Widget<Button>("BottomBar/ServiceButton"));
+        // The press plays the packaged click on the first effect slot.
+        var click = SoundManager.Instance.sounds[0]!;
+        Assert.Equal((1, 1), (click.OneShotCount, SoundManager.Instance.now_soundid));
+        Assert.Equal(Tidewharf.Shell.Resources.ResMgr.Instance.GetAssetCache<Tidewharf.Platform.Assets.AudioClip>("Sounds/Click.wav"), click.Clip);
+        Assert.NotNull(click.Clip);
         Assert.Equal("Money: 1,250", Widget<TextLabel>("TopBar/Money").Text);
         Assert.Equal("Cars serviced: 1", Widget<TextLabel>("TopBar/Cars").Text);
         Assert.Equal("cars=1;money=1250;sound=1;starts=1", Saved());

@@ -85,6 +85,11 @@ public sealed class ComponentRegistry
         Register<Rendering.LineRenderer>();
         Register<Particles.ParticleSystem>();
         Register<Audio.AudioSource>();
+        Register<Physics.BoxTrigger>();
+        Register<Physics.SphereTrigger>();
+        Register<Physics.MeshVolume>();
+        Register<Animation.AnimationController>();
+        Register<Navigation.NavigationAgent>();
         RegisterTransform<UI.RectTransform>();
         Register<UI.Canvas>();
         Register<UI.GraphicRaycaster>();
