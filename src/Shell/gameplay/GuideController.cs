@@ -76,9 +76,14 @@ public sealed class GuideController : Behaviour, IRaycastFilter
     /// <summary>True when the mask takes the hit at <paramref name="screenPoint"/>: always while <see cref="isRaycast"/> is set or there is no living target, else only outside the target's rectangle.</summary>
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
     {
-        if (isRaycast || !IsAlive(target)) return true;
+        if (target is not null && target.IsDestroyed)
+        {
+            Log.Warning($"GuideController on \"{Name}\": the guided target \"{target.Name}\" was destroyed; every touch on the mask is swallowed.");
+            target = null;
+        }
+        if (isRaycast || target is null) return true;
         var camera = IsAlive(canvas) ? canvas!.EventCamera : eventCamera;
-        return !ScreenConversions.RectangleContainsScreenPoint(target!, screenPoint, camera);
+        return !ScreenConversions.RectangleContainsScreenPoint(target, screenPoint, camera);
     }
 
     /// <summary>Stores the call's target and shape and gives the mask the shape's material; the shape to guide, or null when there is none to call.</summary>

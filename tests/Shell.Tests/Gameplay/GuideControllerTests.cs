@@ -112,7 +112,7 @@ public sealed class GuideControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_target_destroyed_mid_slide_lets_the_slide_end_and_then_every_touch_is_swallowed()
+    public void A_target_destroyed_mid_slide_lets_the_slide_end_and_then_every_touch_is_swallowed_with_one_warning()
     {
         scene.Controller.Guide(scene.Canvas, scene.Target, GuideType.Rect, TranslateType.Slow, 1f);
         scene.Host.Step(1, 0.25);
@@ -123,6 +123,7 @@ public sealed class GuideControllerTests : IDisposable
         Assert.Equal(new Vector4(50, 50, 0, 0), Center(scene.RectMat));
         Assert.DoesNotContain(scene.Host.Log.Entries, e => e.Level == LogLevel.Error);
         Assert.True(scene.Controller.IsRaycastLocationValid(new Vector2(450, 350), null));
+        Assert.Single(scene.Host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("\"target\" was destroyed", StringComparison.Ordinal));
     }
 
     [Theory]
