@@ -123,6 +123,12 @@ public sealed class GameplaySurfaceScriptTests : IDisposable
                     EngineObject.DestroyImmediate(spare);
                     try { spare.Init(Pressed, Released, Dragged, Glided, Zoomed); }
                     catch (NullReferenceException) { Log.Info("script: the destroyed camera refused Init"); }
+                    var gone = new SceneObject("gone");
+                    EngineObject.DestroyImmediate(gone);
+                    try { gone.AddComponent<MouseController>(); }
+                    catch (NullReferenceException) { Log.Info("script: a destroyed scene object takes no mouse"); }
+                    try { gone.AddComponent<Probe>(); }
+                    catch (NullReferenceException) { Log.Info("script: a destroyed scene object takes no script component"); }
                 }
 
                 private static void Pressed() => Log.Info("script: pressed");
@@ -201,6 +207,8 @@ public sealed class GameplaySurfaceScriptTests : IDisposable
                 "script: the destroyed guide refused ResetMask",
                 "script: no guide to reset",
                 "script: the destroyed camera refused Init",
+                "script: a destroyed scene object takes no mouse",
+                "script: a destroyed scene object takes no script component",
                 "script: garage at 9 done False",
                 "script: pressed",
                 "script: mouse pressed",
