@@ -7,7 +7,11 @@ public sealed partial class AssetBundleManager
 {
     public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
 
-    /// <summary>Every requester from creation until it is finished, queued or running; each key once.</summary>
+    /// <summary>
+    /// Requests in flight by key, queued or running, one entry per key: the first request of a key keeps the entry
+    /// until it finishes or is disposed, except that a cacheable bundle fetch takes it over from a no-cache request,
+    /// so bundle loaders always find the fetch that fills the cache.
+    /// </summary>
     internal readonly Dictionary<string, ResourceWebRequester> webRequesting = new(StringComparer.Ordinal);
 
     /// <summary>Created and not yet started, in request order.</summary>
@@ -54,7 +58,7 @@ public sealed partial class AssetBundleManager
     /// <summary>Queues a cacheable fetch and takes a reference for it, unless the bundle is cached or already in flight.</summary>
     internal bool CreateAssetBundleAsync(string assetbundleName)
     {
-        if (IsAssetBundleLoaded(assetbundleName) || webRequesting.ContainsKey(assetbundleName)) return false;
+        if (IsAssetBundleLoaded(assetbundleName) || webRequesting.TryGetValue(assetbundleName, out var inFlight) && !inFlight.noCache) return false;
         Queue(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName, false), false);
         IncreaseReferenceCount(assetbundleName);
         return true;
@@ -89,10 +93,11 @@ public sealed partial class AssetBundleManager
             prosessingWebRequester.RemoveAt(i);
             Unregister(creater);
             creater.Holder = null;
-            UnloadAssetBundle(creater.assetbundleName, false, false);
-            // The owner of a no-cache result reads it before the next tick; nothing more is advanced this frame.
+            // The owner of a no-cache result reads it before the next tick; nothing more is advanced this frame. It
+            // took no reference, so it releases none (the name may be counted by a cacheable fetch or a loader).
             if (creater.noCache) return;
-            AddAssetBundleCache(creater.assetbundleName, creater.error is null ? creater.assetbundle : null);
+            AddFetchedBundle(creater.assetbundleName, creater.error is null ? creater.assetbundle : null);
+            UnloadAssetBundle(creater.assetbundleName, false, false);
             creater.Dispose();
         }
         while (prosessingWebRequester.Count < MAX_ASSETBUNDLE_CREATE_NUM && webRequesterQueue.Count > 0)
@@ -108,7 +113,7 @@ public sealed partial class AssetBundleManager
         var creater = ResourceWebRequester.Get();
         creater.Init(key, url, noCache);
         creater.Holder = this;
-        webRequesting[key] = creater;
+        if (!webRequesting.TryGetValue(key, out var registered) || !noCache && registered.noCache) webRequesting[key] = creater;
         webRequesterQueue.Enqueue(creater);
         return creater;
     }
