@@ -68,7 +68,10 @@ internal static class HttpTransport
             }
             using var buffered = new MemoryStream();
             response.Content.ReadAsStream(deadline.Token).CopyTo(buffered);
-            return new WebRequestResult((int)response.StatusCode, buffered.ToArray(), headers, StatusError(response));
+            // Only the headers of this answer are wanted here (nothing is followed either way), so a redirect is no error.
+            var status = (int)response.StatusCode;
+            var error = status >= 400 ? WebErrors.HttpStatus(response.StatusCode, response.ReasonPhrase) : null;
+            return new WebRequestResult(status, buffered.ToArray(), headers, error);
         }
         catch (Exception) when (deadline.IsCancellationRequested)
         {

@@ -1,4 +1,5 @@
 using Tidewharf.Platform.Core;
+using Tidewharf.Platform.Storage;
 using Tidewharf.PublisherSdk;
 using Tidewharf.Shell.Channel;
 using Tidewharf.Shell.Gameplay;
@@ -84,6 +85,10 @@ public sealed partial class GameLaunch : Behaviour, ILaunchActions
         curChannel = CHANNELINDEX.ANDROIDCHANNEL;
         Log.Error(curChannel.ToString());
 
+        // A process killed mid-write leaves its temporary files behind; they are never anyone's again.
+        var swept = DurableFile.Sweep(Application.PersistentDataPath);
+        if (swept > 0) Log.Info($"Removed {swept} temporary files an earlier run left in {Application.PersistentDataPath}.");
+
         CheckHotupdate();
         if (curChannel == CHANNELINDEX.ANDROIDCHANNEL) InitSDK();
         if (isDebug) SceneObject.AddComponent<show_fps>();
@@ -98,9 +103,28 @@ public sealed partial class GameLaunch : Behaviour, ILaunchActions
 
     public void InitSDK() => SdkStartup.InitSDK(PublisherSdkClient.Current, LoginSuc, () => isSDKInit = true);
 
-    /// <summary>Enters the game: the bar is shown again, the login panel hidden, then the script's entry runs.</summary>
+    /// <summary>
+    /// Enters the game: the bar is shown again, the login panel hidden, then the script's entry runs. Once per run:
+    /// the SDK may report success more than once (login, then real name). Without a loaded script nothing is entered.
+    /// </summary>
     private void LoginSuc()
     {
+        if (GameEntries > 0)
+        {
+            Log.Info("The game was already entered in this run; the later sign-in success is ignored.");
+            return;
+        }
+        if (!loadFinished)
+        {
+            // Kept until the load reaches its login gate, which then enters at once.
+            entryRequested = true;
+            return;
+        }
+        if (!scriptLoaded)
+        {
+            LaunchLog.Milestone(LaunchLog.GameNotEntered, "reason=\"" + OutsideText.ForLog(scriptMissingReason) + "\"");
+            return;
+        }
         loadingUI.HideOrShowPorgress(true);
         loginUI.SceneObject.SetActive(false);
         GameEntries++;

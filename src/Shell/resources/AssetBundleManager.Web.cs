@@ -25,7 +25,11 @@ public sealed partial class AssetBundleManager
 
     public ResourceWebRequester DownloadWebResourceAsync(string url) => Queue(url, url, true);
 
-    /// <summary><see cref="DownloadUrl"/> followed by <paramref name="filePath"/>, keyed by the path; null without a base URL.</summary>
+    /// <summary>
+    /// <see cref="DownloadUrl"/> followed by <paramref name="filePath"/>, keyed by the path; null without a base URL,
+    /// and null (with an error line) when the URL that would be fetched does not ask for exactly that path below the
+    /// base URL: escapes, dot segments, a query or a fragment would make the request differ from the path checked.
+    /// </summary>
     public ResourceWebRequester? DownloadAssetFileAsync(string filePath)
     {
         if (string.IsNullOrEmpty(DownloadUrl))
@@ -34,8 +38,25 @@ public sealed partial class AssetBundleManager
             return null;
         }
         var url = DownloadUrl + filePath;
-        Log.Info(">>>>>" + url);
+        if (RequestPathProblem(DownloadUrl, filePath) is { } problem)
+        {
+            Log.Error($"Refused to fetch \"{OutsideText.ForLog(filePath)}\": {problem}.");
+            return null;
+        }
+        Log.Info(">>>>>" + OutsideText.ForLog(url));
         return Queue(filePath, url, true);
+    }
+
+    /// <summary>Null when the request for <paramref name="baseUrl"/> + <paramref name="filePath"/> asks the server for that very path; otherwise why not.</summary>
+    internal static string? RequestPathProblem(string baseUrl, string filePath)
+    {
+        if (filePath.Contains('%', StringComparison.Ordinal)) return "it contains a % escape";
+        if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out var root) || !Uri.TryCreate(baseUrl + filePath, UriKind.Absolute, out var uri)) return "it makes no valid URL";
+        if (uri.Query.Length > 0 || uri.Fragment.Length > 0) return "it has a query or a fragment";
+        if (!string.Equals(uri.Authority, root.Authority, StringComparison.OrdinalIgnoreCase) || uri.Scheme != root.Scheme) return "it leaves the update server";
+        var expected = Uri.UnescapeDataString(root.AbsolutePath) + filePath;
+        var requested = Uri.UnescapeDataString(uri.AbsolutePath);
+        return string.Equals(requested, expected, StringComparison.Ordinal) ? null : $"the request would ask for \"{OutsideText.ForLog(requested)}\" instead";
     }
 
     public ResourceWebRequester? DownloadAssetBundleAsync(string filePath) => DownloadAssetFileAsync(filePath);

@@ -144,11 +144,21 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
 
         using var run = NewRun(LaunchAnswer.No);
         run.Start();
-        Assert.True(run.StepUntilEntered(), run.Journal());
+        Assert.True(run.StepUntilEnteredOrNot(), run.Journal());
 
+        if (copy == "stored")
+        {
+            // The stored copy gives way to the packaged script, which verifies and is the one that runs.
+            Assert.Contains("refused file=stored HotFix_Project.dll reason=\"its signature does not verify\"", run.Milestones());
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Data, "streaming", "Hotfix", GameLaunch.ScriptFileName)), run.LoadedScript);
+            Assert.Equal(1, run.Launch.GameEntries);
+            return;
+        }
         Assert.Null(run.LoadedScript);
         Assert.Contains("refused file=HotFix_Project.dll reason=\"its signature does not verify\"", run.Milestones());
         Assert.Equal(GameLaunch.ScriptRefusedText, run.LoadingUI.titleText.Text);
+        Assert.Contains("game-not-entered reason=\"its signature does not verify\"", run.Milestones());
+        Assert.Equal(0, run.Launch.GameEntries);
     }
 
     [Fact]
@@ -158,11 +168,25 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         using var run = NewRun(LaunchAnswer.No);
         GameLaunch.LoadHotFixAssembly = null;
         run.Start();
-        Assert.True(run.StepUntilEntered(), run.Journal());
+        Assert.True(run.StepUntilEnteredOrNot(), run.Journal());
 
         Assert.True(run.Logged(HotfixRuntimeWrapper.LoadFailedText), run.Journal());
         Assert.False(HotfixRuntimeWrapper.Instance.IsLoaded);
         Assert.Equal(GameLaunch.ScriptRefusedText, run.LoadingUI.titleText.Text);
+        Assert.Equal(0, run.Launch.GameEntries);
+        Assert.Contains("game-not-entered reason=\"the script host could not load the script\"", run.Milestones());
+    }
+
+    private string DescriptorFile => Path.Combine(Release, "hotupdate", ReleaseDescriptor.FileName);
+
+    /// <summary>Replaces the served release descriptor with a changed one, signed with the release key (a publisher's own mistake, not an attack).</summary>
+    private void Redescribe(Func<ReleaseDescriptor, ReleaseDescriptor> change)
+    {
+        var descriptor = change(ReleaseDescriptor.Read(File.ReadAllBytes(DescriptorFile), out var problem) ?? throw new InvalidOperationException(problem));
+        var bytes = descriptor.Write();
+        using var key = ReleaseSignature.LoadPrivateKey(Fixture.PrivatePem);
+        File.WriteAllBytes(DescriptorFile, bytes);
+        File.WriteAllText(DescriptorFile + ".sig", ReleaseSignature.Sign(bytes, key));
     }
 
     /// <summary>Damages the release in one way; returns the server path that must be refused and a fragment of the reason.</summary>
@@ -192,6 +216,7 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
                 var bytes = Encoding.UTF8.GetBytes(list.ToJsonString());
                 File.WriteAllBytes(ServerList, bytes);
                 File.WriteAllText(ServerList + ".sig", ReleaseSignature.Sign(bytes, key));
+                Redescribe(d => d with { FileListSha256 = ReleaseDescriptor.Sha256(bytes) });
                 return (escaping, "resource root");
             }
             case "malformed-list":
@@ -199,6 +224,7 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
                 var bytes = Encoding.UTF8.GetBytes("{ \"hotupdate/res/texts.assetbundle\": ");
                 File.WriteAllBytes(ServerList, bytes);
                 File.WriteAllText(ServerList + ".sig", ReleaseSignature.Sign(bytes, key));
+                Redescribe(d => d with { FileListSha256 = ReleaseDescriptor.Sha256(bytes) });
                 return ("hotupdate/res/hotupdate.json", "malformed JSON");
             }
             default:
@@ -231,10 +257,10 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         {
             Assert.Empty(Directory.EnumerateFiles(Data, "escaped.bytes", SearchOption.AllDirectories));
         }
-        // Everything that did verify is stored; the update is not recorded as complete.
+        // Everything that did verify is stored; the half with the failure keeps its old tag, the other is complete.
         foreach (var entry in resourceEntries) Assert.Equal(entry.Md5, Md5(Stored(run, entry.File)));
-        Assert.False(File.Exists(Path.Combine(run.Persistent, "Hotfix", "src_version.bytes")));
-        Assert.False(File.Exists(Path.Combine(run.Persistent, "AssetBundles", "res_version.bytes")));
+        Assert.Equal(damage != "script-signature", File.Exists(Path.Combine(run.Persistent, "Hotfix", "src_version.bytes")));
+        Assert.Equal(damage == "script-signature", File.Exists(Path.Combine(run.Persistent, "AssetBundles", "res_version.bytes")));
         Assert.Equal(1, run.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
         Assert.Contains(milestones, m => m.StartsWith("download-incomplete", StringComparison.Ordinal));
         Assert.Equal(1, run.Launch.GameEntries);
@@ -249,7 +275,8 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         GameLaunch.SigningPublicKeyPem = string.Empty;
         GameLaunch.AllowUnsignedScripts = allowUnsigned;
         run.Start();
-        Assert.True(run.StepUntilEntered(), run.Journal());
+        Assert.True(run.StepUntilEnteredOrNot(), run.Journal());
+        Assert.Equal(allowUnsigned ? 1 : 0, run.Launch.GameEntries);
 
         Assert.Equal(allowUnsigned, File.Exists(Path.Combine(run.Persistent, "Hotfix", "HotFix_Project.dll")));
         Assert.Equal(allowUnsigned, run.Host.Log.Contains(LogLevel.Warning, "HotFix_Project.dll is used without a signature check"));
@@ -314,7 +341,7 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
     }
 
     [Fact]
-    public void A_download_cut_short_is_continued_at_the_next_start_with_only_the_missing_file_and_the_script()
+    public void A_download_cut_short_is_continued_at_the_next_start_with_only_the_missing_file()
     {
         var changed = ChangedEntries();
         Assert.True(changed.Count >= 2, "the release must change at least two resource files");
@@ -329,6 +356,9 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
             Assert.False(File.Exists(Stored(run, second.File)));
             Assert.Contains(run.Milestones(), m => m.StartsWith($"refused file={second.File} reason=\"the download failed", StringComparison.Ordinal));
             Assert.Equal(1, run.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
+            // The script half was complete, so its tag is written; the resource half keeps its old one.
+            Assert.True(File.Exists(Path.Combine(run.Persistent, "Hotfix", "src_version.bytes")));
+            Assert.False(File.Exists(Path.Combine(run.Persistent, "AssetBundles", "res_version.bytes")));
         }
 
         Server.Faults.Clear();
@@ -338,9 +368,8 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
             next.Start();
             Assert.True(next.StepUntilEntered(), next.Journal());
             Assert.Equal(1, next.Launch.isDownload);
-            var expectedKb = float.Parse(File.ReadAllText(Path.Combine(Release, "hotupdate", "src", "src_size.bytes")), System.Globalization.CultureInfo.InvariantCulture)
-                + changed.Skip(1).Sum(e => float.Parse(e.Size, System.Globalization.CultureInfo.InvariantCulture));
-            Assert.Contains(next.Milestones(), m => m.StartsWith($"prompt kind=continue size-kb={expectedKb.ToString(System.Globalization.CultureInfo.InvariantCulture)} files={changed.Count - 1} script=True", StringComparison.Ordinal));
+            var expectedKb = changed.Skip(1).Sum(e => float.Parse(e.Size, System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Contains(next.Milestones(), m => m.StartsWith($"prompt kind=continue size-kb={expectedKb.ToString(System.Globalization.CultureInfo.InvariantCulture)} files={changed.Count - 1} script=False", StringComparison.Ordinal));
             foreach (var entry in changed) Assert.Equal(entry.Md5, Md5(Stored(next, entry.File)));
             Assert.True(File.Exists(Path.Combine(next.Persistent, "AssetBundles", "res_version.bytes")));
             Assert.Equal(0, next.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
@@ -348,7 +377,7 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         var fetched = Server.Log.Entries.Skip(requestsBefore).Select(e => e.Path.TrimStart('/')).ToList();
         Assert.DoesNotContain(first.File, fetched);
         Assert.Contains(second.File, fetched);
-        Assert.Contains("hotupdate/src/HotFix_Project.dll", fetched);
+        Assert.DoesNotContain("hotupdate/src/HotFix_Project.dll", fetched);
     }
 
     [Fact]
