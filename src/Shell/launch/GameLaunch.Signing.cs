@@ -76,7 +76,7 @@ public sealed partial class GameLaunch
     {
         if (list is null || list.error is not null)
         {
-            Log.Error($"The server's {FileListName} could not be fetched; the resource update is skipped.");
+            Refuse(FileListPath, "it could not be fetched" + (list?.error is { } error ? ": " + error : string.Empty));
             return null;
         }
         if (!IsSignedOrAllowed(FileListName, list.bytes, signature, out var reason))
