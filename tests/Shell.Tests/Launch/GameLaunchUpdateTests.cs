@@ -341,6 +341,46 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
     }
 
     [Fact]
+    public void A_check_restarted_while_it_waits_times_out_once_and_loads_the_game_once()
+    {
+        using var run = NewRun(LaunchAnswer.None, flag: 0, freeze: false);
+        NetTimeRequester.TimeSourceUrl = $"http://127.0.0.1:{LoopbackPorts.Unused()}/";
+        // Every answer comes after the 1 s time-out, so both checks are still waiting when their time-outs fire.
+        Server.Faults.Latency = TimeSpan.FromSeconds(1.5);
+        run.Start();
+        run.Host.Step(10);
+        run.Launch.CheckHotupdate();
+        Assert.True(run.StepUntil(() => run.Launch.GameEntries > 0, maxFrames: 600), run.Journal());
+        // Past both time-outs and the late answers.
+        run.StepUntil(() => false, maxFrames: 150);
+
+        Assert.Equal(1, run.Milestones().Count(m => m.StartsWith("time-out", StringComparison.Ordinal)));
+        Assert.Equal(1, run.Milestones().Count(m => m == "load-started"));
+        Assert.Equal(1, run.Launch.GameEntries);
+        Assert.Equal(1, run.ScriptEntries);
+    }
+
+    [Fact]
+    public void Temporary_files_a_killed_run_left_are_swept_at_start_and_real_files_stay()
+    {
+        var persistent = Path.Combine(Data, "persistent");
+        var left = new[] { Path.Combine(persistent, "AssetBundles", "ui", ".main.assetbundle.0123456789abcdef0123456789abcdef.tmp"), Path.Combine(persistent, "Hotfix", ".HotFix_Project.dll.fedcba9876543210fedcba9876543210.tmp") };
+        var kept = Path.Combine(persistent, "AssetBundles", "ui", "main.assetbundle");
+        foreach (var file in left.Append(kept))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "half");
+        }
+
+        using var run = NewRun(LaunchAnswer.No);
+        run.Start();
+
+        Assert.All(left, f => Assert.False(File.Exists(f), f));
+        Assert.True(File.Exists(kept));
+        Assert.True(run.Logged("Removed 2 temporary files"), run.Journal());
+    }
+
+    [Fact]
     public void A_download_cut_short_is_continued_at_the_next_start_with_only_the_missing_file()
     {
         var changed = ChangedEntries();
