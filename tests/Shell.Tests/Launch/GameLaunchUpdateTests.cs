@@ -267,6 +267,62 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
     }
 
     [Theory]
+    [InlineData("expired", "release 1 expired at 2026-01-01 00:00:00 UTC")]
+    [InlineData("missing", "the release descriptor could not be fetched")]
+    [InlineData("altered", "the release descriptor is refused: its signature does not verify")]
+    [InlineData("unreadable", "the release descriptor cannot be read: its \"number\" is not a whole number")]
+    public void A_release_whose_descriptor_fails_is_not_offered_and_nothing_is_stored(string damage, string reason)
+    {
+        switch (damage)
+        {
+            case "expired":
+                Redescribe(d => d with { Expires = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero) });
+                break;
+            case "missing":
+                File.Delete(DescriptorFile);
+                break;
+            case "altered":
+                File.WriteAllText(DescriptorFile, File.ReadAllText(DescriptorFile).Replace("\"number\": 1", "\"number\": 9", StringComparison.Ordinal));
+                break;
+            default:
+            {
+                using var key = ReleaseSignature.LoadPrivateKey(Fixture.PrivatePem);
+                var bytes = Encoding.UTF8.GetBytes("{ \"number\": -1 }");
+                File.WriteAllBytes(DescriptorFile, bytes);
+                File.WriteAllText(DescriptorFile + ".sig", ReleaseSignature.Sign(bytes, key));
+                break;
+            }
+        }
+
+        using var run = NewRun(LaunchAnswer.Yes);
+        run.Start();
+        Assert.True(run.StepUntilEntered(), run.Journal());
+
+        var refusal = Assert.Single(run.Milestones(), m => m.StartsWith("refused file=hotupdate/release.json ", StringComparison.Ordinal));
+        Assert.StartsWith($"refused file=hotupdate/release.json reason=\"{reason.Replace("\"", "\\\"", StringComparison.Ordinal)}", refusal);
+        Assert.DoesNotContain(run.Milestones(), m => m.StartsWith("prompt", StringComparison.Ordinal) || m.StartsWith("stored", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(run.Persistent, "AssetBundles")) || Directory.Exists(Path.Combine(run.Persistent, "Hotfix")), "something was stored");
+    }
+
+    [Fact]
+    public void A_signed_script_that_is_not_the_one_the_release_names_is_refused_and_the_resources_still_complete()
+    {
+        Redescribe(d => d with { ScriptSha256 = ReleaseDescriptor.Sha256("another build"u8) });
+
+        using var run = NewRun(LaunchAnswer.Yes);
+        run.Start();
+        Assert.True(run.StepUntilEntered(), run.Journal());
+
+        Assert.Contains("refused file=hotupdate/src/HotFix_Project.dll reason=\"it is not the script release 1 names\"", run.Milestones());
+        Assert.False(File.Exists(Path.Combine(run.Persistent, "Hotfix", GameLaunch.ScriptFileName)));
+        Assert.False(File.Exists(Path.Combine(run.Persistent, "Hotfix", "src_version.bytes")));
+        Assert.True(File.Exists(Path.Combine(run.Persistent, "AssetBundles", "res_version.bytes")));
+        // The accepted descriptor is kept as the installed release.
+        Assert.True(File.Exists(Path.Combine(run.Persistent, "Hotfix", ReleaseDescriptor.FileName)));
+        Assert.Equal(1, run.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Without_a_signing_key_unsigned_files_are_used_only_when_the_development_switch_allows_it(bool allowUnsigned)
