@@ -79,10 +79,17 @@ public static partial class DurableFile
     public static void FlushFolder(string folder)
     {
         if (OperatingSystem.IsWindows()) return;
-        var handle = open(folder, 0);
-        if (handle < 0) return;
-        try { _ = fsync(handle); }
-        finally { _ = close(handle); }
+        try
+        {
+            var handle = open(folder, 0);
+            if (handle < 0) return;
+            try { _ = fsync(handle); }
+            finally { _ = close(handle); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A platform without these calls keeps the rename as its file system does.
+        }
     }
 
     [GeneratedRegex(@"^\..+\.[0-9a-f]{32}\.tmp$", RegexOptions.CultureInvariant)]
