@@ -43,7 +43,7 @@ public sealed partial class GameLaunch
         acceptedRelease = release;
         acceptedReleaseBytes = bytes;
         acceptedReleaseSignature = signature;
-        Log.Info($"Release {release.Number} is newer than the installed {(installed is null ? "none" : installed.Number.ToString(System.Globalization.CultureInfo.InvariantCulture))} or the same; it may be installed.");
+        Log.Info($"Release {release.Number} may be installed (the installed release is {(installed is null ? "none" : installed.Number.ToString(System.Globalization.CultureInfo.InvariantCulture))}).");
     }
 
     /// <summary>
