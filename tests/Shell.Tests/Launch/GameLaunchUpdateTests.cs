@@ -304,6 +304,30 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         Assert.False(Directory.Exists(Path.Combine(run.Persistent, "AssetBundles")) || Directory.Exists(Path.Combine(run.Persistent, "Hotfix")), "something was stored");
     }
 
+    [Theory]
+    [InlineData(7, false)]
+    [InlineData(0, true)]
+    public void The_packaged_build_s_own_release_number_is_the_floor_a_served_release_must_pass(long packagedNumber, bool offered)
+    {
+        // The installed build was made with --release-number 0; here it counts as the given release instead.
+        var packaged = Path.Combine(Data, "streaming", "Hotfix", ReleaseDescriptor.FileName);
+        var descriptor = ReleaseDescriptor.Read(File.ReadAllBytes(packaged), out var problem) ?? throw new InvalidOperationException(problem);
+        Assert.Equal(0, descriptor.Number);
+        var bytes = (descriptor with { Number = packagedNumber }).Write();
+        using (var key = ReleaseSignature.LoadPrivateKey(Fixture.PrivatePem))
+        {
+            File.WriteAllBytes(packaged, bytes);
+            File.WriteAllText(packaged + ".sig", ReleaseSignature.Sign(bytes, key));
+        }
+
+        using var run = NewRun(LaunchAnswer.Yes);
+        run.Start();
+        Assert.True(run.StepUntilEntered(), run.Journal());
+
+        Assert.Equal(offered, run.Milestones().Exists(m => m.StartsWith("prompt kind=update", StringComparison.Ordinal)));
+        Assert.Equal(!offered, run.Milestones().Contains($"refused file=hotupdate/release.json reason=\"release 1 is older than the installed release {packagedNumber}\""));
+    }
+
     [Fact]
     public void A_signed_script_that_is_not_the_one_the_release_names_is_refused_and_the_resources_still_complete()
     {
