@@ -117,7 +117,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
             isOver = true;
             return;
         }
-        Log.Info("Downloading : " + url);
+        Log.Info("Downloading : " + OutsideText.ForLog(url));
     }
 
     public override void Update()
@@ -137,7 +137,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
             isOver = !string.IsNullOrEmpty(failure);
             if (!isOver) return;
         }
-        if (!string.IsNullOrEmpty(failure)) Log.Error(failure);
+        if (!string.IsNullOrEmpty(failure)) Log.Error(OutsideText.ForLog(failure, 512));
     }
 
     public override bool IsDone() => isOver;

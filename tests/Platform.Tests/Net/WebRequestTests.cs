@@ -140,6 +140,25 @@ public sealed class WebRequestTests : ServedFolderFixture
         else Assert.Empty(request.Bytes);
     }
 
+    [Theory]
+    [InlineData("same host")]
+    [InlineData("another host")]
+    public void A_redirect_is_not_followed_and_names_where_it_pointed(string target)
+    {
+        Write("data.bin", Pattern(1000));
+        Write("moved.bin", Pattern(500));
+        var location = target == "same host" ? UrlOf("moved.bin") : $"http://127.0.0.2:{LoopbackPorts.Unused()}/evil";
+        Server.Faults.RedirectPath("/data.bin", location);
+
+        using var request = WebRequest.Get(UrlOf("data.bin"));
+        StepUntilDone(request);
+
+        Assert.Equal(302, request.StatusCode);
+        Assert.Contains("redirects are not followed", request.Error, StringComparison.Ordinal);
+        Assert.Contains(location, request.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain(Server.Log.Entries, e => e.Path == "/moved.bin");
+    }
+
     [Fact]
     public void A_slow_transfer_that_keeps_sending_outlasts_the_silence_limit()
     {
