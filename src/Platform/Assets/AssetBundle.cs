@@ -18,6 +18,8 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, int> index;
     private readonly Asset?[] loaded;
     private readonly bool[] loading;
+    // The pooled buffer under data when the bundle was read from a file; returned when the bundle is unloaded.
+    private byte[]? pooled;
 
     private AssetBundle(ReadOnlyMemory<byte> data, BundleEntry[] entries, int payloadStart, string name)
     {
@@ -44,6 +46,32 @@ public sealed class AssetBundle : EngineObject
         var label = string.IsNullOrEmpty(name) ? "asset bundle" : $"asset bundle \"{name}\"";
         var (entries, payloadStart) = BundleLayout.Read(bytes.Span, label);
         var bundle = new AssetBundle(bytes, entries, payloadStart, name ?? string.Empty);
+        LoadedBundles.Add(bundle);
+        return bundle;
+    }
+
+    /// <summary>
+    /// Reads and decodes the bundle file at <paramref name="path"/> (named after the file unless <paramref name="name"/>
+    /// is given). The bytes go into a pooled buffer that the bundle returns when it is unloaded, and are checked
+    /// exactly as <see cref="Decode(ReadOnlyMemory{byte}, string?)"/> checks them.
+    /// </summary>
+    public static AssetBundle LoadFromFile(string path, string? name = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        using var file = BundleFile.Read(path);
+        return Decode(file, name ?? Path.GetFileName(path));
+    }
+
+    /// <summary>
+    /// Checks and decodes a bundle read by <see cref="BundleFile.Read"/>, using the checksum computed while reading.
+    /// On success the bundle takes the file's buffer; on failure the file keeps it (its owner disposes it).
+    /// </summary>
+    internal static AssetBundle Decode(BundleFile file, string? name = null)
+    {
+        var label = string.IsNullOrEmpty(name) ? "asset bundle" : $"asset bundle \"{name}\"";
+        var memory = file.Memory;
+        var (entries, payloadStart) = BundleLayout.Read(memory.Span, label, file.Checksum);
+        var bundle = new AssetBundle(memory, entries, payloadStart, name ?? string.Empty) { pooled = file.Take() };
         LoadedBundles.Add(bundle);
         return bundle;
     }
@@ -128,6 +156,12 @@ public sealed class AssetBundle : EngineObject
     {
         base.DestroyCore();
         LoadedBundles.Remove(this);
+        // Every load checks IsDestroyed first, so nothing reads the buffer once it is back in the pool.
+        if (pooled is { } buffer)
+        {
+            pooled = null;
+            BundleFile.Return(buffer);
+        }
     }
 
     private Asset Load(int i)
