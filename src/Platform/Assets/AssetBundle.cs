@@ -105,10 +105,55 @@ public sealed class AssetBundle : EngineObject
         return asset is null ? null : As(asset, type);
     }
 
+    /// <summary>
+    /// Decodes now, on several threads, those of <paramref name="assetPaths"/> that refer to no other asset (texts,
+    /// textures, sprites, sounds, manifests) and are not loaded yet, so that loading them afterwards costs nothing.
+    /// Only worth it for large payloads, so small sets are left alone. An asset that fails to decode is simply left
+    /// unloaded: <see cref="LoadAsset(string)"/> then reports the failure as it always does. Documents are never
+    /// decoded here, since they resolve references in order on the calling thread.
+    /// </summary>
+    public void Preload(IEnumerable<string> assetPaths)
+    {
+        ArgumentNullException.ThrowIfNull(assetPaths);
+        ThrowIfUnloaded();
+        var pending = new List<int>();
+        var taken = new bool[entries.Length];
+        long bytes = 0;
+        foreach (var path in assetPaths)
+        {
+            if (!index.TryGetValue(path, out var i) || taken[i] || IsAlive(loaded[i]) || !RefersToNothing(entries[i].Kind)) continue;
+            taken[i] = true;
+            pending.Add(i);
+            bytes += entries[i].Length;
+        }
+        if (pending.Count < 2 || bytes < PreloadThreshold) return;
+        var decoded = new Asset?[pending.Count];
+        Parallel.For(0, pending.Count, k =>
+        {
+            try
+            {
+                decoded[k] = Decode(entries[pending[k]]);
+            }
+            catch (Exception)
+            {
+                // Any failure is left for LoadAsset, which decodes the asset again on the calling thread and throws
+                // there exactly as it would have without this step.
+            }
+        });
+        // Stored on the calling thread, in the order asked for.
+        for (var k = 0; k < pending.Count; k++)
+        {
+            if (decoded[k] is not { } asset) continue;
+            asset.SetOrigin(entries[pending[k]].AssetPath);
+            loaded[pending[k]] = asset;
+        }
+    }
+
     /// <summary>Every asset, in table order.</summary>
     public Asset[] LoadAllAssets()
     {
         ThrowIfUnloaded();
+        Preload(index.Keys);
         var result = new Asset[entries.Length];
         for (var i = 0; i < entries.Length; i++) result[i] = Load(i);
         return result;
@@ -163,6 +208,12 @@ public sealed class AssetBundle : EngineObject
             BundleFile.Return(buffer);
         }
     }
+
+    // Below this many decoded bytes in all, handing the work to other threads costs more than it saves.
+    private const long PreloadThreshold = 512 * 1024;
+
+    private static bool RefersToNothing(AssetKind kind) =>
+        kind is AssetKind.Text or AssetKind.Texture or AssetKind.Sprite or AssetKind.AudioClip or AssetKind.Manifest;
 
     private Asset Load(int i)
     {
