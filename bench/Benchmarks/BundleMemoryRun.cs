@@ -6,7 +6,7 @@ namespace Tidewharf.Benchmarks;
 
 /// <summary>
 /// What one load of the decode benchmark's 10 MB bundle allocates, per path (the same paths as
-/// <see cref="BundleDecodeBenchmark"/>): all bytes, the bytes on the large-object heap, and full collections, each
+/// <see cref="BundleDecodeBenchmark"/>): all bytes (on every thread: the assets are decoded side by side), the bytes on the large-object heap, and full collections, each
 /// per load, averaged over many loads after a warm-up. What stays allocated after a load is the decoded assets
 /// themselves (the asset cache keeps them); the rest is churn. Large-object bytes come from the runtime's allocation
 /// events (one every ~100 KB of large allocations, carrying the amount since the previous one), so they are exact
@@ -48,11 +48,11 @@ public static class BundleMemoryRun
         for (var i = 0; i < Warmup; i++) load();
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var allocated = GC.GetTotalAllocatedBytes(precise: true);
         var large = listener.LargeBytes;
         var full = GC.CollectionCount(2);
         for (var i = 0; i < loads; i++) load();
-        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
         large = listener.LargeBytes - large;
         full = GC.CollectionCount(2) - full;
         const double Mb = 1024 * 1024;

@@ -13,7 +13,9 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "update")
         {
-            UpdateBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5);
+            UpdateBenchmark.Run(
+                args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5,
+                args.Length > 2 ? [.. args[2].Split(',').Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture))] : null);
             return;
         }
         if (args.Length > 0 && args[0] == "startup")
