@@ -53,6 +53,13 @@ public sealed partial class AssetBundleManager
             return;
         }
         if (assetsPathMapping is null) return;
+        // Large payloads are decoded side by side first; the loop below then takes them, in map order.
+        if (EngineObject.IsAlive(bundle))
+        {
+            bundle!.Preload(assetsPathMapping.GetAllAssetNames(assetbundleName)
+                .Where(name => !assetsCaching.ContainsKey(name))
+                .Select(AssetBundleUtility.PackagePathToAssetsPath));
+        }
         foreach (var assetName in assetsPathMapping.GetAllAssetNames(assetbundleName))
         {
             if (assetsCaching.ContainsKey(assetName)) continue;
