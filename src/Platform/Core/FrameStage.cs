@@ -15,6 +15,9 @@ public enum FrameStage
     /// <summary>After animation: scaled and unscaled tweens advance.</summary>
     Tweens,
 
-    /// <summary>After the late ticks: cameras, canvases and the immediate GUI are drawn.</summary>
+    /// <summary>After the late ticks: camera rigs place the cameras they drive.</summary>
+    CameraRigs,
+
+    /// <summary>After the camera rigs: cameras, canvases and the immediate GUI are drawn.</summary>
     Rendering,
 }

@@ -18,6 +18,7 @@ namespace Tidewharf.Platform.Core;
 /// <item>animation systems;</item>
 /// <item>tween systems;</item>
 /// <item>late ticks;</item>
+/// <item>camera rig systems;</item>
 /// <item>rendering systems (nothing when headless);</item>
 /// <item>end-of-frame waits;</item>
 /// <item>deferred destruction.</item>
@@ -131,6 +132,7 @@ public sealed class World : IDisposable
         RunSystems(FrameStage.Animation);
         RunSystems(FrameStage.Tweens);
         Lifecycle.RunLateTicks();
+        RunSystems(FrameStage.CameraRigs);
         RunSystems(FrameStage.Rendering);
         Tasks.RunEndOfFrame();
         RunDestruction();

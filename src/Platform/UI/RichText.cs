@@ -75,6 +75,31 @@ public static class RichText
         return string.Concat(runs.Select(r => r.Text));
     }
 
+    /// <summary>
+    /// The tags of <paramref name="text"/> that <see cref="Parse"/> reads as tags, in order: where each starts, its
+    /// length, and for an opening tag the closing tag that ends it (null for a closing tag). Text effects that cut a
+    /// text short (the typewriter tween) use it to keep tags whole and closed.
+    /// </summary>
+    internal static void MatchedTags(string text, List<(int Start, int Length, string? Closer)> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (string.IsNullOrEmpty(text)) return;
+        var tokens = Tokenize(text);
+        Match(tokens);
+        foreach (var token in tokens)
+        {
+            if (token.Tag == Tag.None || !token.Matched) continue;
+            string? closer = token.Closing ? null : token.Tag switch
+            {
+                Tag.Bold => "</b>",
+                Tag.Italic => "</i>",
+                Tag.Color => "</color>",
+                _ => "</size>",
+            };
+            into.Add((token.Start, token.Length, closer));
+        }
+    }
+
     private static void Flush(System.Text.StringBuilder pending, (FontStyle Style, Color Color, int Size) style, List<TextRun> runs)
     {
         if (pending.Length == 0) return;

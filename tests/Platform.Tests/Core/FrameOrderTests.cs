@@ -36,8 +36,8 @@ public sealed class FrameOrderTests : HostFixture
 
         Assert.Equal(
             [
-                "b.start", "Physics", "UserInterface", "b.tick", "task.next-frame", "Animation", "Tweens", "b.late", "Rendering", "task.end-of-frame",
-                "Physics", "UserInterface", "b.tick", "Animation", "Tweens", "b.late", "Rendering", "b.disable", "b.destroyed",
+                "b.start", "Physics", "UserInterface", "b.tick", "task.next-frame", "Animation", "Tweens", "b.late", "CameraRigs", "Rendering", "task.end-of-frame",
+                "Physics", "UserInterface", "b.tick", "Animation", "Tweens", "b.late", "CameraRigs", "Rendering", "b.disable", "b.destroyed",
             ],
             Journal.Entries);
     }

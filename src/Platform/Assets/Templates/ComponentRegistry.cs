@@ -107,5 +107,9 @@ public sealed class ComponentRegistry
         Register<UI.GridLayoutGroup>();
         Register<UI.LayoutElement>();
         Register<UI.ContentSizeFitter>();
+        Register<Paths.PathContainer>();
+        Register<CameraRig.RigCamera>();
+        Register<CameraRig.RigBrain>();
+        Register<CameraRig.FollowCameraManager>();
     }
 }

@@ -8,7 +8,8 @@ namespace Tidewharf.Platform.Assets.Templates;
 
 /// <summary>
 /// The kinds of value a document can set: numbers, booleans, strings, enums (by name or number), Vector2/3/4,
-/// Quaternion, Color, arrays and lists of those, and references to scene objects, transforms, components and
+/// Quaternion, Color, easing curves (an array of keys [time, value] or [time, value, in tangent, out tangent]),
+/// arrays and lists of those, and references to scene objects, transforms, components and
 /// assets. A value is checked against the member's type once, when the plan is made; making it for each
 /// instance then cannot fail, and arrays and lists are new for every instance.
 /// </summary>
@@ -135,7 +136,25 @@ public static class FieldValues
         if (type == typeof(Vector4)) return JsonFields.Vector4(value, document, path);
         if (type == typeof(Quaternion)) return JsonFields.Rotation(value, document, path);
         if (type == typeof(Color)) return JsonFields.Color(value, document, path);
+        if (type == typeof(Tweening.EaseCurve)) return Curve(value, document, path);
         return Enumeration(type, value, document, path);
+    }
+
+    /// <summary>An easing curve; curves cannot be changed, so every instance may share the one read here.</summary>
+    private static Tweening.EaseCurve Curve(JsonElement value, string document, string path)
+    {
+        if (value.ValueKind != JsonValueKind.Array) throw JsonFields.Wrong(document, path, "an array of curve keys", value);
+        var keys = new List<Tweening.EaseKeyframe>();
+        var i = 0;
+        foreach (var key in value.EnumerateArray())
+        {
+            var at = $"{path}[{i++}]";
+            var length = key.ValueKind == JsonValueKind.Array ? key.GetArrayLength() : -1;
+            if (length != 2 && length != 4) throw JsonFields.Wrong(document, at, "a key [time, value] or [time, value, in tangent, out tangent]", key);
+            float Part(int n) => JsonFields.Float(key[n], document, $"{at}[{n}]");
+            keys.Add(length == 2 ? new Tweening.EaseKeyframe(Part(0), Part(1)) : new Tweening.EaseKeyframe(Part(0), Part(1), Part(2), Part(3)));
+        }
+        return new Tweening.EaseCurve([.. keys]);
     }
 
     private static object Enumeration(Type type, JsonElement value, string document, string path)
@@ -157,7 +176,8 @@ public static class FieldValues
     private static bool IsScalar(Type type) =>
         type.IsPrimitive && type != typeof(char) && type != typeof(nint) && type != typeof(nuint)
         || type == typeof(string) || type.IsEnum
-        || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color);
+        || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color)
+        || type == typeof(Tweening.EaseCurve);
 
     private static Type? ElementType(Type type)
     {

@@ -1,0 +1,442 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Tidewharf.Platform.Core;
+
+namespace Tidewharf.Platform.Tweening;
+
+/// <summary>
+/// One tween's record: what it changes, its timing and its callbacks. Records are pooled by the engine and reused;
+/// <see cref="Generation"/> goes up each time one dies, so a handle made for an earlier life no longer matches and
+/// does nothing. Timing: a tween waits <see cref="Delay"/>, then plays <see cref="Loops"/> loops (−1 without end) of
+/// <see cref="Duration"/> seconds; time within the current loop is <see cref="Position"/>.
+/// </summary>
+internal sealed partial class TweenCore(TweenEngine engine)
+{
+    /// <summary>Loops a single step may run through with their callbacks; beyond that it skips ahead silently.</summary>
+    private const int MaxLoopsPerStep = 1000;
+
+    // Reference fields the step reads come first, so they share the object's first cache line.
+    internal TweenCore? Parent;
+
+    /// <summary>When this object is destroyed the tween stops silently.</summary>
+    internal EngineObject? Owner;
+
+    /// <summary>The component a shortcut acts on.</summary>
+    internal object? Subject;
+
+    internal EaseCurve? Curve;
+    internal Action? OnUpdate;
+    internal readonly TweenEngine Engine = engine;
+    internal int Generation;
+
+    private readonly ColdFields cold = new();
+    private HotFields hot;
+
+    /// <summary>What the by-target operations (kill, pause, complete ... of a target) match.</summary>
+    internal object? Target { get => cold.Target; set => cold.Target = value; }
+
+    internal Delegate? Getter { get => cold.Getter; set => cold.Getter = value; }
+
+    internal Delegate? Setter { get => cold.Setter; set => cold.Setter = value; }
+
+    internal string? EndText { get => cold.EndText; set => cold.EndText = value; }
+
+    internal Action? OnStart { get => cold.OnStart; set => cold.OnStart = value; }
+
+    internal Action? OnStepComplete { get => cold.OnStepComplete; set => cold.OnStepComplete = value; }
+
+    internal Action? OnComplete { get => cold.OnComplete; set => cold.OnComplete = value; }
+
+    internal Action<int>? OnWaypoint { get => cold.OnWaypoint; set => cold.OnWaypoint = value; }
+
+    internal ref Vector4 EndValue => ref cold.EndValue;
+
+    internal ref Quaternion StartRotation => ref cold.StartRotation;
+
+    internal ref Quaternion EndRotation => ref cold.EndRotation;
+
+    internal ref int Axis => ref cold.Axis;
+
+    internal ref RotationMode RotationMode => ref cold.RotationMode;
+
+    internal ref bool Relative => ref cold.Relative;
+
+    internal ref bool SpeedBased => ref cold.SpeedBased;
+
+    internal ref bool AutoKill => ref cold.AutoKill;
+
+    internal ref float Delay => ref cold.Delay;
+
+    internal ref int Loops => ref cold.Loops;
+
+    internal ref float Overshoot => ref cold.Overshoot;
+
+    internal ref TweenLife Life => ref hot.Life;
+
+    internal ref TweenKind Kind => ref hot.Kind;
+
+    internal ref Vector4 StartValue => ref hot.StartValue;
+
+    internal ref Vector4 Change => ref hot.Change;
+
+    internal ref bool Unscaled => ref hot.Unscaled;
+
+    internal ref bool Playing => ref hot.Playing;
+
+    internal ref bool Started => ref hot.Started;
+
+    internal ref bool Completed => ref hot.Completed;
+
+    internal ref float Duration => ref hot.Duration;
+
+    internal ref float DelayLeft => ref hot.DelayLeft;
+
+    internal ref float Position => ref hot.Position;
+
+    internal ref float TimeScale => ref hot.TimeScale;
+
+    internal ref int CompletedLoops => ref hot.CompletedLoops;
+
+    internal ref LoopMode LoopMode => ref hot.LoopMode;
+
+    internal ref Ease Ease => ref hot.Ease;
+
+    internal PathData Path => cold.Path ??= new PathData();
+
+    internal SequenceData Sequence => cold.Sequence ??= new SequenceData();
+
+    internal VibrationData Vibration => cold.Vibration ??= new VibrationData();
+
+    internal TypewriterData Typewriter => cold.Typewriter ??= new TypewriterData();
+
+    internal bool IsAlive => Life == TweenLife.Active;
+
+    internal bool HasPath => Kind == TweenKind.Path;
+
+    /// <summary>Length of every loop together (infinite loops: one loop).</summary>
+    internal float PlacedDuration => Delay + (Loops < 0 ? Duration : Duration * Loops);
+
+    internal void Begin(TweenKind kind, float duration)
+    {
+        Kind = kind;
+        Life = TweenLife.Active;
+        Duration = duration;
+        Playing = true;
+        AutoKill = true;
+        TimeScale = 1f;
+        Loops = 1;
+        Overshoot = Easing.DefaultOvershoot;
+        cold.Path?.Reset();
+        cold.Sequence?.Reset();
+        cold.Vibration?.Reset();
+        cold.Typewriter?.Reset();
+    }
+
+    /// <summary>Forgets everything but the reusable buffers, ready for the pool.</summary>
+    internal void Clear()
+    {
+        Life = TweenLife.Pooled;
+        Kind = TweenKind.None;
+        Parent = null;
+        Target = null;
+        Owner = null;
+        Subject = null;
+        Getter = null;
+        Setter = null;
+        EndText = null;
+        StartValue = Change = Vector4.Zero;
+        EndValue = Vector4.Zero;
+        StartRotation = Quaternion.Identity;
+        EndRotation = Quaternion.Identity;
+        Axis = 0;
+        RotationMode = RotationMode.Shortest;
+        Relative = SpeedBased = AutoKill = Unscaled = Playing = Started = Completed = false;
+        Duration = Delay = DelayLeft = Position = 0f;
+        TimeScale = 1f;
+        Loops = 1;
+        CompletedLoops = 0;
+        LoopMode = LoopMode.Restart;
+        Ease = Ease.Unset;
+        Curve = null;
+        Overshoot = Easing.DefaultOvershoot;
+        OnStart = OnUpdate = OnStepComplete = OnComplete = null;
+        OnWaypoint = null;
+        cold.Path?.Reset();
+        cold.Sequence?.Reset();
+        cold.Vibration?.Reset();
+        cold.Typewriter?.Reset();
+    }
+
+    /// <summary>One frame of a top-level tween: the delay first, then the loops.</summary>
+    internal void Advance(float dt)
+    {
+        if (DelayLeft > 0f)
+        {
+            DelayLeft -= dt;
+            if (DelayLeft > 0f) return;
+            dt = -DelayLeft;
+            DelayLeft = 0f;
+        }
+        if (!Started && !Startup()) return;
+        SeekTotal((double)CompletedLoops * Duration + Position + dt, callbacks: true);
+        if (OnUpdate is not null && IsAlive) Invoke(OnUpdate);
+    }
+
+    /// <summary>
+    /// The common step: a started tween that stays inside its current loop needs no loop bookkeeping. False (nothing
+    /// done) when the step reaches a loop's end or the tween still waits or has not started.
+    /// </summary>
+    internal bool AdvanceWithinLoop(float dt)
+    {
+        if (!Started || DelayLeft > 0f || Completed) return false;
+        var position = Position + dt;
+        if (!(position < Duration) || position < 0f) return false;
+        Position = position;
+        if (Kind is TweenKind.Position or TweenKind.LocalPosition or TweenKind.LocalScale)
+        {
+            // The common kinds write straight through; everything else goes by the general dispatch.
+            var loop = CompletedLoops;
+            var d = Duration;
+            var t = LoopMode == LoopMode.Yoyo && (loop & 1) == 1 ? d - position : position;
+            var raw = t / d; // in [0, 1): the step stays inside the loop
+            var k = (Ease == Ease.Linear ? raw : EaseAt(raw)) + (LoopMode == LoopMode.Incremental ? loop : 0);
+            var value = new Vector3(StartValue.X + Change.X * k, StartValue.Y + Change.Y * k, StartValue.Z + Change.Z * k);
+            var transform = Unsafe.As<Transform>(Subject!);
+            if (Kind == TweenKind.Position) transform.Position = value;
+            else if (Kind == TweenKind.LocalPosition) transform.LocalPosition = value;
+            else transform.LocalScale = value;
+        }
+        else
+        {
+            Apply(position, CompletedLoops, callbacks: true);
+        }
+        if (OnUpdate is not null && IsAlive) Invoke(OnUpdate);
+        return true;
+    }
+
+    /// <summary>
+    /// Moves to <paramref name="total"/> seconds of loop time (delay excluded). Forward with callbacks, every loop end,
+    /// path point and sequence element on the way reports in order; otherwise it is a silent jump.
+    /// </summary>
+    internal void SeekTotal(double total, bool callbacks)
+    {
+        if (!Started && !Startup()) return;
+        var d = Duration;
+        var loopLimit = Loops < 0 ? int.MaxValue : Math.Max(1, Loops);
+        if (!(d > 0f))
+        {
+            if (Completed) return;
+            Apply(0f, 0, callbacks);
+            if (!IsAlive) return;
+            CompletedLoops = Loops < 0 ? 1 : loopLimit;
+            Position = 0f;
+            if (callbacks) Invoke(OnStepComplete);
+            if (IsAlive) Finish(callbacks);
+            return;
+        }
+        var endTotal = Loops < 0 ? double.PositiveInfinity : (double)d * loopLimit;
+        total = Math.Clamp(double.IsNaN(total) ? 0.0 : total, 0.0, endTotal);
+        var current = (double)CompletedLoops * d + Position;
+        if (Completed && total >= current) return;
+        if (callbacks && total >= current)
+        {
+            var targetLoop = total >= endTotal ? loopLimit : (int)Math.Min(Math.Floor(total / d), loopLimit);
+            var guard = 0;
+            while (CompletedLoops < targetLoop)
+            {
+                Apply(d, CompletedLoops, callbacks: true);
+                if (!IsAlive) return;
+                CompletedLoops++;
+                Position = 0f;
+                Invoke(OnStepComplete);
+                if (!IsAlive) return;
+                if (CompletedLoops >= loopLimit)
+                {
+                    Finish(callbacks: true);
+                    return;
+                }
+                BeginLoop();
+                if (++guard >= MaxLoopsPerStep)
+                {
+                    CompletedLoops = targetLoop;
+                    break;
+                }
+            }
+            Position = (float)(total - (double)CompletedLoops * d);
+            Apply(Position, CompletedLoops, callbacks: true);
+            return;
+        }
+        int loop;
+        if (total >= endTotal)
+        {
+            loop = loopLimit - 1;
+            Position = d;
+        }
+        else
+        {
+            loop = (int)Math.Min(Math.Floor(total / d), loopLimit - 1);
+            Position = (float)(total - (double)loop * d);
+        }
+        if (loop != CompletedLoops && (LoopMode != LoopMode.Yoyo)) BeginLoop();
+        CompletedLoops = loop;
+        Completed = false;
+        Apply(Position, loop, callbacks: false);
+    }
+
+    /// <summary>Within a sequence: <paramref name="local"/> seconds after the element's place (its delay included).</summary>
+    internal void SeekLocal(float local, bool callbacks)
+    {
+        if (local < Delay)
+        {
+            if (Started) SeekTotal(0.0, callbacks: false);
+            return;
+        }
+        SeekTotal(local - Delay, callbacks);
+    }
+
+    /// <summary>Captures the start values (where the target stands now) and builds what the tween needs; false when it died doing so.</summary>
+    internal bool Startup()
+    {
+        if (Started) return IsAlive;
+        Started = true;
+        if (!CaptureStart()) return false;
+        Change = EndValue - StartValue;
+        if (OnStart is not null) Invoke(OnStart);
+        return IsAlive;
+    }
+
+    /// <summary>Puts the values back where the tween started (sequences: their elements, last first) and forgets the loops played.</summary>
+    internal void RewindValues()
+    {
+        var wasStarted = Started;
+        CompletedLoops = 0;
+        Position = 0f;
+        Completed = false;
+        if (Kind == TweenKind.Sequence)
+        {
+            RewindElements();
+            return;
+        }
+        if (!wasStarted) return;
+        Apply(0f, 0, callbacks: false);
+        if (HasPath) Path.LastDistance = -1f;
+    }
+
+    /// <summary>Ends the tween: completion callback, then (top level, auto-kill) death without further callbacks.</summary>
+    internal void Finish(bool callbacks)
+    {
+        Completed = true;
+        if (Parent is null) Playing = false;
+        if (callbacks && OnComplete is not null) Invoke(OnComplete);
+        if (Parent is null && AutoKill && IsAlive) Engine.Kill(this);
+    }
+
+    /// <summary>Runs to the end now, with the callbacks on the way (a tween without end finishes its current loop).</summary>
+    internal void CompleteNow()
+    {
+        if (!IsAlive || Completed) return;
+        DelayLeft = 0f;
+        if (!Started && !Startup()) return;
+        if (Loops >= 0 || !(Duration > 0f))
+        {
+            SeekTotal(double.PositiveInfinity, callbacks: true);
+            return;
+        }
+        Apply(Duration, CompletedLoops, callbacks: true);
+        if (IsAlive) Finish(callbacks: true);
+    }
+
+    /// <summary>Time fraction (0..1) of one loop at which the eased progress first reaches <paramref name="progress"/>.</summary>
+    internal float TimeForProgress(float progress)
+    {
+        float lo = 0f, hi = 1f;
+        for (var i = 0; i < 40; i++)
+        {
+            var mid = (lo + hi) / 2f;
+            if (EaseAt(mid) < progress) lo = mid;
+            else hi = mid;
+        }
+        return hi;
+    }
+
+    internal void Invoke(Action? callback)
+    {
+        if (callback is null) return;
+        try { callback(); }
+        catch (Exception e) { Log.Exception(e, "A tween callback threw"); }
+    }
+
+    private void BeginLoop()
+    {
+        if (LoopMode == LoopMode.Yoyo) return;
+        if (Kind == TweenKind.Sequence) RewindElements();
+        else if (HasPath) Path.LastDistance = -1f;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float EaseAt(float raw)
+    {
+        if (Ease == Ease.Linear) return Math.Clamp(raw, 0f, 1f);
+        if (Ease == Ease.Unset && Curve is not null) return Curve.EvaluateProgress(raw);
+        return Easing.Evaluate(Ease == Ease.Unset ? TweenEngine.DefaultEase : Ease, raw, Overshoot);
+    }
+
+    /// <summary>Writes the value at <paramref name="position"/> seconds into loop <paramref name="loop"/>.</summary>
+    private void Apply(float position, int loop, bool callbacks)
+    {
+        var d = Duration;
+        var backwards = LoopMode == LoopMode.Yoyo && (loop & 1) == 1;
+        var t = backwards ? d - position : position;
+        var u = d > 0f ? EaseAt(t / d) : 1f;
+        var increments = LoopMode == LoopMode.Incremental ? loop : 0;
+        ApplyValue(u, increments, backwards, callbacks);
+    }
+
+    /// <summary>The values every step reads, kept side by side so that a step touches few cache lines.</summary>
+    private struct HotFields
+    {
+        public Vector4 StartValue;
+        public Vector4 Change;
+        public float Duration;
+        public float DelayLeft;
+        public float Position;
+        public float TimeScale;
+        public int CompletedLoops;
+        public LoopMode LoopMode;
+        public Ease Ease;
+        public TweenKind Kind;
+        public TweenLife Life;
+        public bool Unscaled;
+        public bool Playing;
+        public bool Started;
+        public bool Completed;
+    }
+
+    /// <summary>What only the start, the loop ends and the callbacks read: kept apart so the record the step walks stays small.</summary>
+    private sealed class ColdFields
+    {
+        public object? Target;
+        public Delegate? Getter;
+        public Delegate? Setter;
+        public string? EndText;
+        public Action? OnStart;
+        public Action? OnStepComplete;
+        public Action? OnComplete;
+        public Action<int>? OnWaypoint;
+        public PathData? Path;
+        public SequenceData? Sequence;
+        public VibrationData? Vibration;
+        public TypewriterData? Typewriter;
+        public Vector4 EndValue;
+        public Quaternion StartRotation;
+        public Quaternion EndRotation;
+        public int Axis;
+        public RotationMode RotationMode;
+        public bool Relative;
+        public bool SpeedBased;
+        public bool AutoKill;
+        public float Delay;
+        public int Loops;
+        public float Overshoot;
+    }
+}
