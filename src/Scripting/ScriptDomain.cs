@@ -192,16 +192,26 @@ public sealed partial class ScriptDomain : IDisposable
 
     internal void SetAdaptor(object scriptObject, ComponentAdaptor adaptor) => adaptors.AddOrUpdate(scriptObject, adaptor);
 
-    /// <summary>Unloads the script assemblies (collected once nothing holds their objects) and removes the domain's hooks.</summary>
+    /// <summary>
+    /// Unloads the script assemblies (collected once nothing holds their objects): destroys at once the adaptor
+    /// components that still hold script objects (their scripts' destruction steps run), removes the domain's hooks
+    /// and forgets everything registered.
+    /// </summary>
     public void Dispose()
     {
         if (context is null) return;
+        foreach (var (_, adaptor) in adaptors)
+        {
+            if (EngineObject.IsAlive(adaptor) && World.HasCurrent) EngineObject.DestroyImmediate(adaptor);
+        }
         if (hookedWorld is not null && ReferenceEquals(hookedWorld.ScriptComponents, componentRedirects)) hookedWorld.ScriptComponents = null;
         hookedWorld = null;
         assemblies.Clear();
         scriptAssemblies.Clear();
         adaptors.Clear();
         redirections.Clear();
+        allowLists.Clear();
+        componentRedirects = null;
         context.Unload();
         context = null;
     }

@@ -50,6 +50,9 @@ public sealed partial class HotfixRuntimeWrapper : ComponentSingleton<HotfixRunt
     /// <summary>Every frame task started through <see cref="DoCoroutine"/> since the last <see cref="IStopAllCoroutine"/>; finished ones stay.</summary>
     internal List<FrameTask>? coroutines;
 
+    // The component names registered for the loaded script's types, dropped again when the domain is disposed.
+    private readonly List<(ComponentRegistry Registry, string Name)> scriptComponentNames = [];
+
     public override void OnCreate()
     {
         base.OnCreate();
@@ -100,6 +103,7 @@ public sealed partial class HotfixRuntimeWrapper : ComponentSingleton<HotfixRunt
         var domain = appdomain!;
         foreach (var type in domain.ComponentTypes())
         {
+            scriptComponentNames.Add((registry, type.FullName!));
             registry.Register(new ComponentRegistration(
                 type.FullName!,
                 typeof(ComponentAdaptor),
@@ -125,6 +129,27 @@ public sealed partial class HotfixRuntimeWrapper : ComponentSingleton<HotfixRunt
         SetupCLRRedirection3();
         HostSurfaceBindings.Register(domain.Bindings);
         domain.Seal();
+    }
+
+    /// <summary>
+    /// Unloads the script: stops this component's frame tasks, forgets the script's callbacks, drops its component
+    /// types from the registry, destroys the adaptors that hold its components, disposes the domain (its collectible
+    /// load context is then collected once nothing else holds a script object) and starts a new empty domain, so a
+    /// later <see cref="LoadHotFixAssembly"/> works as the first did. Objects the script handed to other host
+    /// components (widget listeners, tween callbacks) stay with those components until they are destroyed.
+    /// </summary>
+    public void DisposeDomain()
+    {
+        IStopAllCoroutine();
+        saveGame = null;
+        bakeGame = null;
+        foreach (var (registry, name) in scriptComponentNames) registry.Unregister(name);
+        scriptComponentNames.Clear();
+        appdomain?.Dispose();
+        fs = null;
+        p = null;
+        IsLoaded = false;
+        InitHotfixRuntime();
     }
 
     /// <summary>
