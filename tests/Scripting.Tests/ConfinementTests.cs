@@ -14,7 +14,7 @@ public sealed class ConfinementTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private const string Usings = "using System.Reflection; using System.Runtime.InteropServices; using System.Text; using System.Text.RegularExpressions; using System.Linq; ";
+    private const string Usings = "using System.Text.Json; using System.Reflection; using System.Runtime.InteropServices; using System.Text; using System.Text.RegularExpressions; using System.Linq; ";
 
     private static string Script(string members, string init) => Usings + $$"""
         namespace HotFix_Project
@@ -80,6 +80,7 @@ public sealed class ConfinementTests : IDisposable
         { "a static constructor", "private static class Early { public static int Value; static Early() { System.IO.File.Delete(\"x\"); } }", "return Early.Value;", "System.IO.File.Delete(string)", "touch files" },
         { "a module initialiser", "[System.Runtime.CompilerServices.ModuleInitializer] internal static void Run() { }", "return null;", "<Module>..cctor()", "module initialiser" },
         { "a member outside every list", "", "return Console.ReadLine();", "System.Console.ReadLine()", "not in the framework allow-list" },
+        { "JSON outside its text forms", "", "return JsonSerializer.SerializeToUtf8Bytes(go);", "System.Text.Json.JsonSerializer.SerializeToUtf8Bytes`1(!!0, System.Text.Json.JsonSerializerOptions)", "not in the framework allow-list" },
     };
 
     [Theory]
@@ -119,6 +120,10 @@ public sealed class ConfinementTests : IDisposable
         { "new T() over a host type", "private static T Make<T>() where T : new() => new T();", "return Make<Camera>();", "Tidewharf.Platform.Core.Camera" },
         { "a runtime-internal framework type", "", "return Activator.CreateInstance(((object)typeof(List<int>)).GetType());", "System.RuntimeType" },
         { "a framework type's private state", "", "return typeof(string).GetField(\"Empty\");", "string" },
+        { "JSON building a host object", "", "return JsonSerializer.Deserialize<SceneObject>(\"{}\");", "Tidewharf.Platform.Core.SceneObject" },
+        { "JSON building a host object inside a script object", "private sealed class Holder { public SceneObject? Go { get; set; } }", "return JsonSerializer.Deserialize<Holder>(\"{\\\"Go\\\":{}}\");", "Tidewharf.Platform.Core.SceneObject" },
+        { "JSON reading a host object's state", "", "return JsonSerializer.Serialize<object>(go);", "Tidewharf.Platform.Core.SceneObject" },
+        { "JSON by type reading a host object's state", "", "return JsonSerializer.Serialize(go, go.GetType(), new JsonSerializerOptions { IncludeFields = true });", "Tidewharf.Platform.Core.SceneObject" },
         { "a retry from an exception filter", "private static bool Again(object go) { go.GetType().GetFields(); return true; }",
             "try { return go.GetType().GetFields(); } catch (Exception) when (Again(go)) { return null; }", "Tidewharf.Platform.Core.SceneObject" },
     };
@@ -132,7 +137,7 @@ public sealed class ConfinementTests : IDisposable
 
         var refused = Assert.Throws<ScriptConfinementException>(() => domain.Invoke("HotFix_Project.Main", "Init"));
         Assert.True(refused.Member.StartsWith(type, StringComparison.Ordinal), $"{escape}: {refused.Message}");
-        Assert.Contains("scripts may reflect on script types only", refused.Message);
+        Assert.Contains(escape.StartsWith("JSON", StringComparison.Ordinal) ? "scripts may serialize script and framework types only" : "scripts may reflect on script types only", refused.Message);
     }
 
     [Fact]
@@ -151,6 +156,40 @@ public sealed class ConfinementTests : IDisposable
         domain.Seal();
 
         Assert.Equal("Save HotFix_Project.Save coins:Int32=41 made coins,name Int32 0", domain.Invoke("HotFix_Project.Main", "Init"));
+    }
+
+    [Fact]
+    public void A_rewritten_image_keeps_its_symbols_and_its_lines()
+    {
+        var source = Scripts.Usings + Script("", "var name = typeof(Save).Name;\n                    throw new InvalidOperationException(name);");
+        var output = ScriptCompiler.Compile(source, [typeof(World).Assembly, typeof(ScriptDomain).Assembly]);
+        using var domain = new ScriptDomain();
+        var loaded = domain.LoadAssembly(new MemoryStream(output.Image), new MemoryStream(output.Symbols));
+        Bind(domain);
+        domain.Seal();
+
+        var thrown = Assert.Throws<InvalidOperationException>(() => domain.Invoke("HotFix_Project.Main", "Init"));
+        Assert.Equal("Save", thrown.Message);
+        var line = source.Split('\n').ToList().FindIndex(l => l.Contains("throw new InvalidOperationException(name)", StringComparison.Ordinal)) + 1;
+        Assert.Contains($"HotFix_Project.cs:line {line}", thrown.StackTrace);
+        Assert.NotNull(loaded.Symbols);
+    }
+
+    [Fact]
+    public void Json_of_script_and_framework_types_works_as_the_serializer_does()
+    {
+        const string init = """
+            var options = new JsonSerializerOptions { IncludeFields = true };
+            var text = JsonSerializer.Serialize(new Save { coins = 7, name = "a" }, options);
+            var back = JsonSerializer.Deserialize<Save>(text, options)!;
+            var map = JsonSerializer.Deserialize<Dictionary<string, List<int>>>("{\"a\":[1,2]}")!;
+            var byType = (Save)JsonSerializer.Deserialize("{\"coins\":3}", typeof(Save), options)!;
+            return $"{text} {back.coins}{back.name} {map["a"].Count} {byType.coins} {JsonSerializer.Serialize<object>(back, options)}";
+            """;
+        using var domain = Sealed("", init);
+        domain.Seal();
+
+        Assert.Equal("{\"coins\":7,\"name\":\"a\"} 7a 2 3 {\"coins\":7,\"name\":\"a\"}", domain.Invoke("HotFix_Project.Main", "Init"));
     }
 
     [Fact]

@@ -57,7 +57,7 @@ internal static class GuardRewriter
             if (instruction.Operand is not MethodReference target) continue;
             if (i > 0 && instructions[i - 1].OpCode == OpCodes.Constrained) continue;
             var element = target is GenericInstanceMethod instance ? instance.ElementMethod : target;
-            var key = GuardedCalls.Key(element.DeclaringType.FullName, element.Name, element.GenericParameters.Count, element.Parameters.Select(p => p.ParameterType.FullName));
+            var key = GuardedCalls.Key(element.DeclaringType.FullName, element.Name, element.GenericParameters.Count, element.Parameters.Select(p => ParameterName(p.ParameterType)));
             if (GuardedCalls.GuardFor(key) is not { } guard) continue;
             if (!imported.TryGetValue(key, out var replacement)) imported.Add(key, replacement = module.ImportReference(guard));
             if (target is GenericInstanceMethod generic)
@@ -70,6 +70,9 @@ internal static class GuardRewriter
             instruction.Operand = replacement;
         }
     }
+
+    private static string ParameterName(TypeReference type) =>
+        type is GenericParameter { Type: GenericParameterType.Method } parameter ? "!!" + parameter.Position : type.FullName;
 
     private static bool NamesGuardedType(byte[] image)
     {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Text.Json;
 using Tidewharf.Scripting.Metadata;
 
 namespace Tidewharf.Scripting.Confinement;
@@ -6,7 +7,7 @@ namespace Tidewharf.Scripting.Confinement;
 /// <summary>
 /// The framework reflection members a script may call, each with the <see cref="ReflectionGuard"/> method its calls
 /// are rewritten to: typeof, field by name, the fields of a type, field type, field value (get and set), member
-/// name, full type name, and creating an instance.
+/// name, full type name, creating an instance; and JSON text to and from objects (<see cref="JsonGuard"/>).
 /// </summary>
 internal static class GuardedCalls
 {
@@ -27,6 +28,10 @@ internal static class GuardedCalls
         (typeof(Activator).GetMethod(nameof(Activator.CreateInstance), [typeof(Type), typeof(object[])])!, Guard(nameof(ReflectionGuard.CreateInstance), typeof(Type), typeof(object[]))),
         (typeof(Activator).GetMethods().Single(m => m.Name == nameof(Activator.CreateInstance) && m.IsGenericMethodDefinition),
             typeof(ReflectionGuard).GetMethods().Single(m => m.Name == nameof(ReflectionGuard.CreateInstance) && m.IsGenericMethodDefinition)),
+        (Json(nameof(JsonSerializer.Serialize), generic: true, typeof(JsonSerializerOptions)), JsonGuardMethod(nameof(JsonGuard.Serialize), generic: true)),
+        (Json(nameof(JsonSerializer.Serialize), generic: false, typeof(object), typeof(Type), typeof(JsonSerializerOptions)), JsonGuardMethod(nameof(JsonGuard.Serialize), generic: false)),
+        (Json(nameof(JsonSerializer.Deserialize), generic: true, typeof(string), typeof(JsonSerializerOptions)), JsonGuardMethod(nameof(JsonGuard.Deserialize), generic: true)),
+        (Json(nameof(JsonSerializer.Deserialize), generic: false, typeof(string), typeof(Type), typeof(JsonSerializerOptions)), JsonGuardMethod(nameof(JsonGuard.Deserialize), generic: false)),
     ];
 
     private static readonly Dictionary<string, MethodInfo> ByKey = Pairs.ToDictionary(p => Key(p.Original), p => p.Guard, StringComparer.Ordinal);
@@ -50,7 +55,19 @@ internal static class GuardedCalls
         declaringType + "::" + name + (genericArity > 0 ? "`" + genericArity : string.Empty) + "(" + string.Join(", ", parameters) + ")";
 
     private static string Key(MethodInfo method) =>
-        Key(method.DeclaringType!.FullName!, method.Name, method.IsGenericMethodDefinition ? method.GetGenericArguments().Length : 0, method.GetParameters().Select(p => p.ParameterType.FullName!));
+        Key(method.DeclaringType!.FullName!, method.Name, method.IsGenericMethodDefinition ? method.GetGenericArguments().Length : 0, method.GetParameters().Select(p => ParameterName(p.ParameterType)));
+
+    /// <summary>A parameter type as keys name it: its full name, "!!N" for a method's generic parameter.</summary>
+    public static string ParameterName(Type type) => type.IsGenericMethodParameter ? "!!" + type.GenericParameterPosition : type.FullName!;
+
+    // The serializer's text form: for the generic one, (TValue, options) to serialize or (string, options) to deserialize.
+    private static MethodInfo Json(string name, bool generic, params Type[] parameters) =>
+        typeof(JsonSerializer).GetMethods(BindingFlags.Public | BindingFlags.Static).Single(m => m.Name == name && m.IsGenericMethodDefinition == generic
+            && m.GetParameters().Select(p => p.ParameterType).Select((t, i) => t.IsGenericMethodParameter ? typeof(object) : t)
+                .SequenceEqual(generic && name == nameof(JsonSerializer.Serialize) ? [typeof(object), .. parameters] : parameters));
+
+    private static MethodInfo JsonGuardMethod(string name, bool generic) =>
+        typeof(JsonGuard).GetMethods(BindingFlags.Public | BindingFlags.Static).Single(m => m.Name == name && m.IsGenericMethodDefinition == generic);
 
     private static MethodInfo Guard(string name, params Type[] parameters) =>
         typeof(ReflectionGuard).GetMethod(name, parameters) ?? throw new MissingMethodException(nameof(ReflectionGuard), name);
