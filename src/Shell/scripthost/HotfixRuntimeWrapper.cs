@@ -4,6 +4,7 @@ using System.Numerics;
 using Tidewharf.Platform.Assets.Templates;
 using Tidewharf.Platform.Core;
 using Tidewharf.Scripting;
+using Tidewharf.Scripting.Confinement;
 
 namespace Tidewharf.Shell.Scripthost;
 
@@ -43,6 +44,12 @@ public sealed partial class HotfixRuntimeWrapper : ComponentSingleton<HotfixRunt
 
     /// <summary>The symbol file's bytes, when the caller passed them.</summary>
     internal MemoryStream? p;
+
+    /// <summary>
+    /// Framework members the game's scripts may use beyond the built-in allow-list (the launcher's ScriptAllowList
+    /// setting); null for none. Read when an assembly is loaded.
+    /// </summary>
+    public static FrameworkAllowList? FrameworkAllowList { get; set; }
 
     /// <summary>True once an assembly is loaded and passed the surface check, so <see cref="EnterGame"/> can run it.</summary>
     public bool IsLoaded { get; private set; }
@@ -117,6 +124,7 @@ public sealed partial class HotfixRuntimeWrapper : ComponentSingleton<HotfixRunt
     private void InitializeHotfixRuntime()
     {
         var domain = appdomain!;
+        if (FrameworkAllowList is { } allowList) domain.AllowFramework(allowList);
         domain.RegisterCrossBindingAdaptor(CrossBindingAdaptor.Component);
         domain.RegisterValueTypeBinder(ValueTypeBinder.For<Vector3>());
         domain.RegisterValueTypeBinder(ValueTypeBinder.For<Quaternion>());
