@@ -17,6 +17,7 @@ public sealed partial class ScriptDomain
     private readonly List<CrossBindingAdaptor> crossBindingAdaptors = [];
     private readonly List<ValueTypeBinder> valueTypeBinders = [];
     private readonly List<FrameworkAllowList> allowLists = [];
+    private readonly Dictionary<string, AssemblyKind> outsideKinds = new(StringComparer.Ordinal);
     private readonly Dictionary<MethodInfo, RedirectionHandler> redirections = [];
     private ComponentRedirects? componentRedirects;
     private World? hookedWorld;
@@ -131,14 +132,18 @@ public sealed partial class ScriptDomain
     {
         if (assemblies.Any(a => a.Name == name)) return AssemblyKind.Script;
         if (name.StartsWith(HostAssemblyPrefix, StringComparison.Ordinal)) return AssemblyKind.Host;
+        if (outsideKinds.TryGetValue(name, out var known)) return known;
+        AssemblyKind kind;
         try
         {
-            return TypeKinds.IsFramework(AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(name))) ? AssemblyKind.Framework : AssemblyKind.Other;
+            kind = TypeKinds.IsFramework(AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(name))) ? AssemblyKind.Framework : AssemblyKind.Other;
         }
         catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException or ArgumentException)
         {
-            return AssemblyKind.Other;
+            kind = AssemblyKind.Other;
         }
+        outsideKinds[name] = kind;
+        return kind;
     }
 
     private static bool HostTypeExists(string assemblyName, string typeName)

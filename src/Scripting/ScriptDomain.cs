@@ -218,8 +218,10 @@ public sealed partial class ScriptDomain : IDisposable
 
     private ScriptLoadContext LiveContext() => context ?? throw new ObjectDisposedException(nameof(ScriptDomain));
 
+    // A script may not take the name of an assembly the host has loaded or of a framework assembly it may load later.
     private static bool IsHostAssemblyName(string name) =>
-        System.Runtime.Loader.AssemblyLoadContext.Default.Assemblies.Any(a => a.GetName().Name == name);
+        System.Runtime.Loader.AssemblyLoadContext.Default.Assemblies.Any(a => a.GetName().Name == name)
+        || (name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && File.Exists(Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location) ?? string.Empty, name + ".dll")));
 
     // The domain keeps its own copy: the caller's stream may be reused or changed after the load.
     private static byte[] ReadAll(Stream stream)

@@ -80,6 +80,8 @@ public sealed class ConfinementTests : IDisposable
         { "a static constructor", "private static class Early { public static int Value; static Early() { System.IO.File.Delete(\"x\"); } }", "return Early.Value;", "System.IO.File.Delete(string)", "touch files" },
         { "a module initialiser", "[System.Runtime.CompilerServices.ModuleInitializer] internal static void Run() { }", "return null;", "<Module>..cctor()", "module initialiser" },
         { "a member outside every list", "", "return Console.ReadLine();", "System.Console.ReadLine()", "not in the framework allow-list" },
+        { "a private member through an accessor", "[System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = \"name\")] private static extern ref string NameOf(SceneObject go);", "return NameOf(go);", "HotFix_Project.Main.NameOf(Tidewharf.Platform.Core.SceneObject)", "without a body" },
+        { "access checks turned off", "", "return null; } } } namespace System.Runtime.CompilerServices { [AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)] internal sealed class IgnoresAccessChecksToAttribute(string assemblyName) : Attribute { public string AssemblyName { get; } = assemblyName; } } namespace HotFix_Project { static class Unused { static void M() {", "System.Runtime.CompilerServices.IgnoresAccessChecksToAttribute", "skip access checks" },
         { "JSON outside its text forms", "", "return JsonSerializer.SerializeToUtf8Bytes(go);", "System.Text.Json.JsonSerializer.SerializeToUtf8Bytes`1(!!0, System.Text.Json.JsonSerializerOptions)", "not in the framework allow-list" },
     };
 

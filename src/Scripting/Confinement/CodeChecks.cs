@@ -11,8 +11,9 @@ namespace Tidewharf.Scripting.Confinement;
 /// What a check of member references does not see: native methods (ModuleRef and ImplMap rows, P/Invoke and
 /// internal-call methods), pointers and function pointers in any signature (unsafe code), pinning, the instructions
 /// that work on raw memory or raw function pointers (calli, localloc, cpblk, initblk, jmp), finalizers (they run
-/// on the runtime's finalizer thread, outside the frame) and module initialisers. Returns the first one found, in
-/// that order.
+/// on the runtime's finalizer thread, outside the frame), module initialisers, methods without a body (extern,
+/// which the runtime binds to native code or, with an accessor attribute, to private members) and the attribute
+/// that turns the runtime's access checks off. Returns the first one found.
 /// </summary>
 internal static class CodeChecks
 {
@@ -30,6 +31,8 @@ internal static class CodeChecks
         [(ushort)OpCodes.Jmp.Value] = "jumps into another method (jmp)",
     };
 
+    private const string SkipAccessChecks = "System.Runtime.CompilerServices.IgnoresAccessChecksToAttribute";
+
     public static SurfaceVerifier.Outside? FindFirst(MetadataReader reader, PEReader pe)
     {
         var provider = new SigTypeProvider(reader);
@@ -38,10 +41,16 @@ internal static class CodeChecks
             var name = reader.GetString(reader.GetModuleReference(MetadataTokens.ModuleReferenceHandle(1)).Name);
             return new(name, $"the image names the native module \"{name}\": scripts may not call native code");
         }
+        foreach (var handle in reader.TypeReferences)
+        {
+            var (name, _) = provider.ReferenceName(handle);
+            if (name == SkipAccessChecks) return new(name, $"the image asks the runtime to skip access checks ({name}): scripts may not reach private members");
+        }
         foreach (var typeHandle in reader.TypeDefinitions)
         {
             var type = reader.GetTypeDefinition(typeHandle);
             var typeName = provider.DefinitionName(typeHandle);
+            if (typeName == SkipAccessChecks) return new(typeName, $"the image asks the runtime to skip access checks ({typeName}): scripts may not reach private members");
             foreach (var fieldHandle in type.GetFields())
             {
                 var field = reader.GetFieldDefinition(fieldHandle);
@@ -85,7 +94,13 @@ internal static class CodeChecks
             return new(display, $"{display} is a finalizer: it would run on the runtime's finalizer thread, outside the frame");
         if (name == ".cctor" && typeName == "<Module>")
             return new(display, "the image has a module initialiser: script code runs only when the host enters it");
-        if (method.RelativeVirtualAddress == 0) return null;
+        if (method.RelativeVirtualAddress == 0)
+        {
+            // Only abstract methods and the runtime's own (delegate) methods come without a body; an extern method
+            // would be bound by the runtime to something else (a native entry, a private member's accessor).
+            var bodiless = (method.Attributes & MethodAttributes.Abstract) != 0 || code == MethodImplAttributes.Runtime;
+            return bodiless ? null : new(display, $"{display} is declared without a body (extern): scripts may not bind to code or members outside the surface");
+        }
         var body = pe.GetMethodBody(method.RelativeVirtualAddress);
         if (!body.LocalSignature.IsNil)
         {

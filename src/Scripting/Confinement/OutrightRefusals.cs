@@ -45,6 +45,7 @@ internal static class OutrightRefusals
         ("System.Runtime.InteropServices.", "scripts may not call native code or reinterpret memory"),
         ("System.Runtime.CompilerServices.Unsafe", "scripts may not reinterpret memory"),
         ("System.Runtime.CompilerServices.RuntimeHelpers", "scripts may not reach the runtime's internals"),
+        ("System.Runtime.CompilerServices.UnsafeAccessorAttribute", "scripts may not reach private members"),
         ("System.Runtime.CompilerServices.ModuleInitializerAttribute", "script code runs only when the host enters it"),
         ("System.Security.UnverifiableCodeAttribute", "scripts may not contain unsafe code"),
         ("System.Security.Permissions.", "scripts may not contain unsafe code or ask for permissions"),

@@ -15,7 +15,18 @@ internal static class TypeKinds
     private static readonly object Yes = true;
     private static readonly object No = false;
 
-    public static bool IsScript(Type type) => AssemblyLoadContext.GetLoadContext(Element(type).Assembly) is ScriptLoadContext;
+    // The script assembly last seen: checked calls come from one script over and over. Held weakly, so an unloaded
+    // domain's assembly can still be collected.
+    private static readonly WeakReference<Assembly?> LastScript = new(null);
+
+    public static bool IsScript(Type type)
+    {
+        var assembly = Element(type).Assembly;
+        if (LastScript.TryGetTarget(out var last) && ReferenceEquals(last, assembly)) return true;
+        if (AssemblyLoadContext.GetLoadContext(assembly) is not ScriptLoadContext) return false;
+        LastScript.SetTarget(assembly);
+        return true;
+    }
 
     public static bool IsFramework(Assembly assembly) =>
         (bool)Frameworks.GetValue(assembly, static a => !a.IsDynamic && a.Location.Length > 0
