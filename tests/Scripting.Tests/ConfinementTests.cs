@@ -142,6 +142,19 @@ public sealed class ConfinementTests : IDisposable
         Assert.Contains(escape.StartsWith("JSON", StringComparison.Ordinal) ? "scripts may serialize script and framework types only" : "scripts may reflect on script types only", refused.Message);
     }
 
+    [Theory]
+    [InlineData("private struct Pair { public int a; public int b; }", "var p = new Pair(); return Tidewharf.Scripting.Confinement.InlineArrayGuard.InlineArrayAsSpan<Pair, int>(ref p, 1000).Length;", typeof(ScriptConfinementException))]
+    [InlineData("private struct Wide { public long a; }", "var w = new Wide(); return Tidewharf.Scripting.Confinement.InlineArrayGuard.InlineArrayFirstElementRef<Wide, int>(ref w);", typeof(ScriptConfinementException))]
+    [InlineData("[System.Runtime.CompilerServices.InlineArray(2)] private struct Two { private int e; }", "var t = new Two(); return Tidewharf.Scripting.Confinement.InlineArrayGuard.InlineArrayAsSpan<Two, int>(ref t, 1000).Length;", typeof(ArgumentOutOfRangeException))]
+    [InlineData("[System.Runtime.CompilerServices.InlineArray(2)] private struct Two { private int e; }", "var t = new Two(); return Tidewharf.Scripting.Confinement.InlineArrayGuard.InlineArrayElementRef<Two, int>(ref t, 2);", typeof(IndexOutOfRangeException))]
+    public void The_checked_inline_array_helpers_refuse_what_is_not_an_inline_array_or_lies_outside_it(string members, string init, Type error)
+    {
+        using var domain = Sealed(members, init);
+        domain.Seal();
+
+        Assert.IsType(error, Record.Exception(() => domain.Invoke("HotFix_Project.Main", "Init")));
+    }
+
     [Fact]
     public void Reflection_on_script_types_works_as_the_framework_does()
     {
@@ -208,6 +221,10 @@ public sealed class ConfinementTests : IDisposable
 
             private static IEnumerable<int> Evens(int upTo) { for (var i = 0; i <= upTo; i += 2) yield return i; }
 
+            private static string Caller([System.Runtime.CompilerServices.CallerMemberName] string name = "") => name;
+
+            private static int Sum(params ReadOnlySpan<int> values) { var total = 0; foreach (var v in values) total += v; return total; }
+
             private static string Kind(string name) => name switch { "car" => "vehicle", "tyre" => "part", "oil" => "fluid", "wash" => "service", "paint" => "service", "horn" => "part", "seat" => "part", _ => "other" };
             """;
         const string init = """
@@ -235,13 +252,21 @@ public sealed class ConfinementTests : IDisposable
             try { throw new NotSupportedException("nope"); }
             catch (Exception e) when (e is NotSupportedException) { message = e.Message; }
             var five = "a" + tuple.Name + "b" + tuple.Cars + "c" + maybe;
+            var lines = new System.IO.StringReader("x\ny");
+            var firstLine = lines.ReadLine();
+            var counted = 0;
+            System.Threading.Interlocked.Increment(ref counted);
+            using var document = JsonDocument.Parse("{\"cars\":[1,2,3]}");
+            var cars = document.RootElement.GetProperty("cars").GetArrayLength();
+            var newer = new Version("1.2.10") > new Version("1.2.9");
+            text.Append($"{prices.GetValueOrDefault("tyre", -1)} {firstLine} {counted} {cars} {newer} {Caller()} {Sum(1, 2, 3)} {string.Join(",", "p", "q", "r")} {string.Format("{0}{1}{2}{3}", 1, 2, 3, 4)} ");
             text.Append($"{set.Count} {queue.Dequeue()} {stack.Pop():0.0} {tuple.Cars}{tuple.Name} {maybe} {when:HH:mm} {span.TotalMinutes} {match} {random} {string.Join("", digits)} {message} {Math.Abs(-2)} {Kind("paint")} {five} {int.Parse("42") + long.Parse("1")} {watch.ElapsedMilliseconds >= 0} {Array.Empty<int>().Length}");
             return text.ToString();
             """;
         using var domain = Sealed(members, init);
         domain.Seal();
 
-        Assert.Equal("[2]wash=15;paint=120;5 a 4.0 3garage 4 12:30 1.5 True 0 ABC nope 2 service agarageb3c4 43 True 0", domain.Invoke("HotFix_Project.Main", "Init"));
+        Assert.Equal("[2]wash=15;paint=120;-1 x 1 3 True Init 6 p,q,r 1234 5 a 4.0 3garage 4 12:30 1.5 True 0 ABC nope 2 service agarageb3c4 43 True 0", domain.Invoke("HotFix_Project.Main", "Init"));
     }
 
     [Fact]

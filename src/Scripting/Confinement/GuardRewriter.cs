@@ -10,10 +10,14 @@ namespace Tidewharf.Scripting.Confinement;
 /// their <see cref="ReflectionGuard"/> methods, before the image is loaded. Only call and callvirt instructions are
 /// rewritten, and not after a constrained prefix; any other use of such a member stays in the image and is refused
 /// by the seal's check. Instruction sizes do not change, so the symbols (rewritten with the image) keep their
-/// sequence points. An image that names none of the guarded members' types is returned as it is.
+/// sequence points. The compiler's inline-array helpers get bodies that call their checked forms
+/// (<see cref="InlineArrayGuard"/>). An image that names none of the guarded members' types and has no such helper
+/// is returned as it is.
 /// </summary>
 internal static class GuardRewriter
 {
+    private const string PrivateImplementationDetails = "<PrivateImplementationDetails>";
+
     public static (byte[] Image, byte[]? Symbols) Rewrite(byte[] image, byte[]? symbols)
     {
         if (!NamesGuardedType(image)) return (image, symbols);
@@ -30,7 +34,8 @@ internal static class GuardRewriter
         {
             foreach (var method in type.Methods)
             {
-                if (method.HasBody) RewriteBody(module, method.Body, imported);
+                if (IsInlineArrayHelper(type, method)) ForwardToGuard(module, method);
+                else if (method.HasBody) RewriteBody(module, method.Body, imported);
             }
         }
         using var rewritten = new MemoryStream();
@@ -71,6 +76,27 @@ internal static class GuardRewriter
         }
     }
 
+    // The compiler's inline-array helpers: generic over the buffer and the element type, in its private class.
+    private static bool IsInlineArrayHelper(TypeDefinition type, MethodDefinition method) =>
+        type.Name == PrivateImplementationDetails && type.Namespace.Length == 0 && type.DeclaringType is null
+        && method.HasBody && method.GenericParameters.Count == 2 && InlineArrayGuard.HelperNames.Contains(method.Name);
+
+    // The helper's body becomes a call of its checked form with the same arguments.
+    private static void ForwardToGuard(ModuleDefinition module, MethodDefinition helper)
+    {
+        var guard = typeof(InlineArrayGuard).GetMethods().Single(m => m.Name == helper.Name);
+        var call = new GenericInstanceMethod(module.ImportReference(guard));
+        call.GenericArguments.Add(helper.GenericParameters[0]);
+        call.GenericArguments.Add(helper.GenericParameters[1]);
+        var body = new MethodBody(helper);
+        var il = body.GetILProcessor();
+        foreach (var parameter in helper.Parameters) il.Emit(OpCodes.Ldarg, parameter);
+        il.Emit(OpCodes.Call, call);
+        il.Emit(OpCodes.Ret);
+        helper.Body = body;
+        helper.DebugInformation.SequencePoints.Clear();
+    }
+
     private static string ParameterName(TypeReference type) =>
         type is GenericParameter { Type: GenericParameterType.Method } parameter ? "!!" + parameter.Position : type.FullName;
 
@@ -83,6 +109,15 @@ internal static class GuardRewriter
             var reference = reader.GetTypeReference(handle);
             var name = reader.GetString(reference.Namespace) + "." + reader.GetString(reference.Name);
             if (GuardedCalls.DeclaringTypes.Contains(name)) return true;
+        }
+        foreach (var handle in reader.TypeDefinitions)
+        {
+            var type = reader.GetTypeDefinition(handle);
+            if (reader.GetString(type.Name) != PrivateImplementationDetails) continue;
+            foreach (var method in type.GetMethods())
+            {
+                if (InlineArrayGuard.HelperNames.Contains(reader.GetString(reader.GetMethodDefinition(method).Name))) return true;
+            }
         }
         return false;
     }

@@ -41,8 +41,9 @@ internal static class GuardedCalls
     /// <summary>The declaring types (full names) of the guarded members, to tell quickly whether an image needs rewriting.</summary>
     public static IReadOnlySet<string> DeclaringTypes { get; } = Pairs.Select(p => p.Original.DeclaringType!.FullName!).ToHashSet(StringComparer.Ordinal);
 
-    /// <summary>The guard methods, which a script image may reference once it is rewritten.</summary>
-    public static IEnumerable<MethodInfo> Guards => Pairs.Select(p => p.Guard);
+    /// <summary>The guard methods, which a script image may reference once it is rewritten (the inline-array helpers' too).</summary>
+    public static IEnumerable<MethodInfo> Guards =>
+        Pairs.Select(p => p.Guard).Concat(typeof(InlineArrayGuard).GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => InlineArrayGuard.HelperNames.Contains(m.Name)));
 
     /// <summary>True for a guarded member in its readable form ("System.Type.GetField(string)").</summary>
     public static bool IsGuarded(string display) => Names.Contains(display);
