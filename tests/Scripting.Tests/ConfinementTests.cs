@@ -110,6 +110,28 @@ public sealed class ConfinementTests : IDisposable
         Assert.Contains("comes from Mono.Cecil, which is neither the host's surface nor the framework", refused.Message);
     }
 
+    [Fact]
+    public void A_delegate_made_by_hand_written_code_from_a_plain_number_is_refused()
+    {
+        var image = ScriptCompiler.Compile(Scripts.Usings + "namespace HotFix_Project { public static class Main { private static void Target() { } public static object Init() { Action call = Target; return call; } } }",
+            [typeof(World).Assembly, typeof(ScriptDomain).Assembly]).Image;
+        // What a hand-written image could do: push an address of its choosing where the method pointer belongs.
+        using var module = Mono.Cecil.ModuleDefinition.ReadModule(new MemoryStream(image));
+        var init = module.GetType("HotFix_Project.Main").Methods.Single(m => m.Name == "Init");
+        var il = init.Body.GetILProcessor();
+        var pointer = init.Body.Instructions.Single(i => i.OpCode == Mono.Cecil.Cil.OpCodes.Ldftn);
+        il.InsertBefore(pointer, il.Create(Mono.Cecil.Cil.OpCodes.Ldc_I4, 0x1234));
+        il.Replace(pointer, il.Create(Mono.Cecil.Cil.OpCodes.Conv_I));
+        using var forged = new MemoryStream();
+        module.Write(forged);
+        using var domain = new ScriptDomain();
+        domain.LoadAssembly(new MemoryStream(forged.ToArray()));
+
+        var refused = Assert.Throws<ScriptVerificationException>(domain.Seal);
+        Assert.Equal("HotFix_Project.Main.Init()", refused.Member);
+        Assert.Contains("makes a delegate from a number that is not a method pointer", refused.Message);
+    }
+
     public static TheoryData<string, string, string, string> RefusedAtCall => new()
     {
         // escape, members, body of Init, type named by the error

@@ -107,23 +107,95 @@ internal static class CodeChecks
             var locals = reader.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(provider, null);
             if (locals.Any(l => l.IsUnsafe)) return new(display, $"{display} has a pointer or pinned local variable: scripts may not contain unsafe code");
         }
-        if (FirstRefusedInstruction(body.GetILReader()) is { } what) return new(display, $"{display} {what}: scripts may not contain unsafe code");
+        if (FirstRefusedInstruction(reader, provider, body.GetILReader()) is { } what) return new(display, $"{display} {what}: scripts may not contain unsafe code");
         return null;
     }
 
     private static bool Unsafe(MethodSignature<SigType> signature) => signature.ReturnType.IsUnsafe || signature.ParameterTypes.Any(p => p.IsUnsafe);
 
-    private static string? FirstRefusedInstruction(BlobReader il)
+    // A delegate is made from a method pointer that ldftn or ldvirtftn has just pushed; one made from any other
+    // number (hand-written IL can pass one) would call whatever lies at that address.
+    private static string? FirstRefusedInstruction(MetadataReader reader, SigTypeProvider provider, BlobReader il)
     {
+        var start = il;
+        var targets = BranchTargets(start);
+        ushort previous = 0;
         while (il.RemainingBytes > 0)
         {
+            var offset = il.Offset;
             ushort value = il.ReadByte();
             if (value == 0xFE) value = (ushort)(0xFE00 | il.ReadByte());
             if (RefusedInstructions.TryGetValue(value, out var what)) return what;
             if (!OpCodesByValue.TryGetValue(value, out var opcode)) return $"has an unknown instruction 0x{value:X}";
-            Skip(ref il, opcode.OperandType);
+            if (value == (ushort)OpCodes.Newobj.Value || value == (ushort)OpCodes.Call.Value)
+            {
+                var token = il.ReadInt32();
+                var fromPointer = previous == (ushort)OpCodes.Ldftn.Value || previous == (ushort)OpCodes.Ldvirtftn.Value;
+                if (IsDelegateConstructor(reader, provider, token) && (!fromPointer || targets.Contains(offset)))
+                    return "makes a delegate from a number that is not a method pointer";
+            }
+            else
+            {
+                Skip(ref il, opcode.OperandType);
+            }
+            previous = value;
         }
         return null;
+    }
+
+    private static HashSet<int> BranchTargets(BlobReader il)
+    {
+        var targets = new HashSet<int>();
+        while (il.RemainingBytes > 0)
+        {
+            ushort value = il.ReadByte();
+            if (value == 0xFE) value = (ushort)(0xFE00 | il.ReadByte());
+            if (!OpCodesByValue.TryGetValue(value, out var opcode)) break;
+            switch (opcode.OperandType)
+            {
+                case OperandType.ShortInlineBrTarget:
+                    var near = il.ReadSByte();
+                    targets.Add(il.Offset + near);
+                    break;
+                case OperandType.InlineBrTarget:
+                    var far = il.ReadInt32();
+                    targets.Add(il.Offset + far);
+                    break;
+                case OperandType.InlineSwitch:
+                    var count = il.ReadInt32();
+                    var deltas = new int[count];
+                    for (var i = 0; i < count; i++) deltas[i] = il.ReadInt32();
+                    foreach (var delta in deltas) targets.Add(il.Offset + delta);
+                    break;
+                default:
+                    Skip(ref il, opcode.OperandType);
+                    break;
+            }
+        }
+        return targets;
+    }
+
+    // A constructor taking (object, native int): the shape of every delegate type's constructor.
+    private static bool IsDelegateConstructor(MetadataReader reader, SigTypeProvider provider, int token)
+    {
+        var handle = MetadataTokens.EntityHandle(token);
+        MethodSignature<SigType> signature;
+        switch (handle.Kind)
+        {
+            case HandleKind.MemberReference:
+                var member = reader.GetMemberReference((MemberReferenceHandle)handle);
+                if (member.GetKind() != MemberReferenceKind.Method || reader.GetString(member.Name) != ".ctor") return false;
+                signature = member.DecodeMethodSignature(provider, null);
+                break;
+            case HandleKind.MethodDefinition:
+                var method = reader.GetMethodDefinition((MethodDefinitionHandle)handle);
+                if (reader.GetString(method.Name) != ".ctor") return false;
+                signature = method.DecodeSignature(provider, null);
+                break;
+            default:
+                return false;
+        }
+        return signature.ParameterTypes is [{ Name: "object" }, { Name: "nint" }];
     }
 
     private static void Skip(ref BlobReader il, OperandType operand)
