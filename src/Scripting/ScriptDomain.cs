@@ -212,6 +212,7 @@ public sealed partial class ScriptDomain : IDisposable
         redirections.Clear();
         allowLists.Clear();
         componentRedirects = null;
+        JsonGuard.ForgetScriptTypes();
         context.Unload();
         context = null;
     }

@@ -17,7 +17,11 @@ public static class JsonGuard
 {
     private static readonly ConditionalWeakTable<JsonSerializerOptions, JsonSerializerOptions> Checked = new();
     private static readonly ConditionalWeakTable<Assembly, JsonSerializerOptions> Defaults = new();
-    private static readonly Lazy<JsonSerializerOptions> Shared = new(() => Make(null));
+    // The serializer's own hook for updated types: it empties its process-wide caches (member accessors, metadata).
+    private static readonly MethodInfo? ClearSerializerCaches = typeof(JsonSerializerOptions).Assembly
+        .GetType("System.Text.Json.JsonSerializerOptionsUpdateHandler")?.GetMethod("ClearCache", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static);
+
+    private static JsonSerializerOptions? shared;
 
     public static string Serialize<TValue>(TValue value, JsonSerializerOptions? options) =>
         JsonSerializer.Serialize(value, Options(options, typeof(TValue), value?.GetType()));
@@ -36,7 +40,17 @@ public static class JsonGuard
         ArgumentNullException.ThrowIfNull(declared);
         if (options is not null) return Checked.GetValue(options, Make);
         var owner = ScriptAssembly(runtime) ?? ScriptAssembly(declared);
-        return owner is null ? Shared.Value : Defaults.GetValue(owner, static _ => Make(null));
+        return owner is null ? shared ??= Make(null) : Defaults.GetValue(owner, static _ => Make(null));
+    }
+
+    /// <summary>
+    /// Lets the serializer forget the types of unloaded scripts: its process-wide caches would otherwise keep their
+    /// load context alive. Called when a script domain is disposed.
+    /// </summary>
+    internal static void ForgetScriptTypes()
+    {
+        shared = null;
+        ClearSerializerCaches?.Invoke(null, [null]);
     }
 
     private static JsonSerializerOptions Make(JsonSerializerOptions? source)

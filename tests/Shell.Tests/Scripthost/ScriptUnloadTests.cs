@@ -8,7 +8,7 @@ namespace Tidewharf.Shell.Tests.Scripthost;
 public sealed class ScriptUnloadTests : IDisposable
 {
     // Holds on to the host in every way a game does: callbacks, a running frame task, a script component, a
-    // registered component type, a reflected field of its own.
+    // registered component type, a reflected field of its own, JSON of its own type (the serializer caches metadata).
     private const string Game = """
         namespace HotFix_Project
         {
@@ -17,6 +17,11 @@ public sealed class ScriptUnloadTests : IDisposable
                 public int Ticks;
 
                 public override void OnTick() => Ticks++;
+            }
+
+            public sealed class Save
+            {
+                public int Coins { get; set; }
             }
 
             public static class Main
@@ -28,6 +33,8 @@ public sealed class ScriptUnloadTests : IDisposable
                     host.DoCoroutine(Forever());
                     new SceneObject("spinner").AddComponent<Spinner>();
                     Log.Info("entered " + typeof(Spinner).GetField("Ticks")!.Name);
+                    var saved = System.Text.Json.JsonSerializer.Serialize(new Save { Coins = 3 });
+                    Log.Info("json " + System.Text.Json.JsonSerializer.Deserialize<Save>(saved)!.Coins);
                 }
 
                 private static void Save() => Log.Info("saved");
@@ -68,6 +75,7 @@ public sealed class ScriptUnloadTests : IDisposable
         wrapper.EnterGame();
         host.Step(2);
         Assert.Equal(2, host.Log.Entries.Count(e => e.Message == "entered Ticks"));
+        Assert.Equal(2, host.Log.Entries.Count(e => e.Message == "json 3"));
         Assert.True(ComponentRegistry.Current.TryGet("HotFix_Project.Spinner", out _));
     }
 
