@@ -14,11 +14,9 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
 {
     public const string NewWwwFailed = "New www failed!!!";
 
-    private static readonly Queue<ResourceWebRequester> pool = new();
-    private static int sequence;
+    private static readonly ObjectPool<ResourceWebRequester> pool = new(number => new ResourceWebRequester(number));
 
     private bool startFailed;
-    private bool inPool;
 
     private ResourceWebRequester(int number)
     {
@@ -42,7 +40,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     /// <summary>The location fetched; null when the key was refused as a path.</summary>
     public string? url { get; private set; }
 
-    /// <summary>The body; empty before the start, after a failure without a body and after dispose.</summary>
+    /// <summary>The body; empty before the start, after a failure without a body and after dispose, and for a cacheable bundle read from a file.</summary>
     public byte[] bytes => www?.Bytes ?? [];
 
     public string text => www?.Text ?? string.Empty;
@@ -70,25 +68,10 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     internal AssetBundleManager? Holder { get; set; }
 
     /// <summary>The oldest idle requester, or a new one numbered after the last.</summary>
-    public static ResourceWebRequester Get()
-    {
-        if (pool.Count > 0)
-        {
-            var idle = pool.Dequeue();
-            idle.inPool = false;
-            return idle;
-        }
-        return new ResourceWebRequester(++sequence);
-    }
+    public static ResourceWebRequester Get() => pool.Get();
 
     /// <summary>Appends <paramref name="creater"/> to the pool; one already there is not added twice.</summary>
-    public static void Recycle(ResourceWebRequester creater)
-    {
-        ArgumentNullException.ThrowIfNull(creater);
-        if (creater.inPool) return;
-        creater.inPool = true;
-        pool.Enqueue(creater);
-    }
+    public static void Recycle(ResourceWebRequester creater) => pool.Recycle(creater);
 
     public void Init(string name, string? url, bool noCache)
     {
@@ -104,7 +87,9 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     {
         try
         {
-            www = url is null ? null : WebRequest.Get(url);
+            // A cacheable fetch is always a bundle: its file goes straight into a pooled buffer that the cached bundle
+            // gives back when it is unloaded, instead of a new file-sized array per load.
+            www = url is null ? null : noCache ? WebRequest.Get(url) : WebRequest.GetAssetBundle(url);
         }
         catch (ArgumentException)
         {
@@ -117,7 +102,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
             isOver = true;
             return;
         }
-        Log.Info("Downloading : " + url);
+        Log.Info("Downloading : " + OutsideText.ForLog(url));
     }
 
     public override void Update()
@@ -137,7 +122,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
             isOver = !string.IsNullOrEmpty(failure);
             if (!isOver) return;
         }
-        if (!string.IsNullOrEmpty(failure)) Log.Error(failure);
+        if (!string.IsNullOrEmpty(failure)) Log.Error(OutsideText.ForLog(failure, 512));
     }
 
     public override bool IsDone() => isOver;
@@ -155,7 +140,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     /// </summary>
     public override void Dispose()
     {
-        if (inPool)
+        if (pool.Contains(this))
         {
             Log.Error($"ResourceWebRequester {Sequence} ({assetbundleName}) was disposed twice; the second dispose is ignored.");
             return;

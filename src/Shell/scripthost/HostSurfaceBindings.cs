@@ -24,8 +24,7 @@ internal static class HostSurfaceBindings
 {
     // Rows of the shell's surface whose classes come with later parts, added with them:
     // TweenCtrl's presets,
-    // GuideController, WorkerMoveAnimCtrl, BezierUtil, MainCameraController, PlatformController,
-    // MouseController, ParticleCtrl, RacingCarRMP, the JSON object-to-text call, the engine-sound and
+    // WorkerMoveAnimCtrl, BezierUtil, ParticleCtrl, RacingCarRMP, the JSON object-to-text call, the engine-sound and
     // follow-camera packages; and the add/get-component bindings of those component types.
     private static readonly string[] GameLaunchFields =
     [
@@ -88,6 +87,7 @@ internal static class HostSurfaceBindings
         InterfaceSurfaceBindings.Register(bindings);
         SdkSurfaceBindings.Register(bindings);
         WorldServicesSurfaceBindings.Register(bindings);
+        GameplaySurfaceBindings.Register(bindings);
         RoadSurfaceBindings.Register(bindings);
     }
 }

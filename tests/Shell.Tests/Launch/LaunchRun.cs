@@ -57,17 +57,15 @@ internal sealed class LaunchRun : IDisposable
 
     public bool StepUntilEntered(int maxFrames = 20_000) => StepUntil(() => Launch.GameEntries > 0, maxFrames);
 
+    /// <summary>Steps until the game is entered or the load has said why it is not.</summary>
+    public bool StepUntilEnteredOrNot(int maxFrames = 20_000) =>
+        StepUntil(() => Launch.GameEntries > 0 || Logged(LaunchLog.Prefix + LaunchLog.GameNotEntered), maxFrames);
+
     /// <summary>
     /// Steps frames until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/>. The loopback
     /// transfers finish on their own threads, so each frame also yields the processor for a millisecond.
     /// </summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 20_000) =>
-        Host.StepUntil(() =>
-        {
-            if (condition()) return true;
-            Thread.Sleep(1);
-            return false;
-        }, maxFrames);
+    public bool StepUntil(Func<bool> condition, int maxFrames = 20_000) => Host.StepUntilPausing(condition, maxFrames);
 
     public string Journal() => string.Join("\n", Host.Log.Entries.Select(e => e.Level + " " + e.Message));
 
