@@ -216,4 +216,31 @@ public sealed class MsplineMovePathTests : IDisposable
         host.Step(120);
         Assert.Equal(new Vector3(12f, 0f, 2f), car.Transform.Position);
     }
+
+    [Fact]
+    public void In_local_mode_the_points_are_the_containers_own_and_the_raised_path_is_driven_in_its_space()
+    {
+        var road = Cars.Road("local road", Cars.Line(0f, 3));
+        road.Transform.Position = new Vector3(10f, 0f, 5f);
+        road.Transform.EulerAngles = new Vector3(0f, 90f, 0f); // the road's +X runs along world −Z
+        var car = Cars.Car("mover", Vector3.Zero, wheels: false, head: false);
+        var holder = new SceneObject("holder"); // the car's parent, placed like the road (the road's children are its waypoints)
+        holder.Transform.Position = road.Transform.Position;
+        holder.Transform.EulerAngles = road.Transform.EulerAngles;
+        car.Transform.SetParent(holder.Transform, worldPositionStays: false);
+        car.pathContainer = road.GetComponent<PathContainer>();
+        car.local = true;
+        car.sizeToAdd = 0.5f;
+        car.timeValue = TimeValue.time;
+        car.speed = 0.5f;
+        car.StartMove();
+        Assert.All(Cars.Line(0f, 3).Zip(car.waypoints), pair => AssertNear(pair.First, pair.Second));
+        AssertNear(new Vector3(10f, 0.5f, 5f), car.Transform.Position);
+        host.Step(60);
+        AssertNear(new Vector3(2f, 0.5f, 0f), car.Transform.LocalPosition);
+        AssertNear(new Vector3(10f, 0.5f, 3f), car.Transform.Position);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }
