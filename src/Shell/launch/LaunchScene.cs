@@ -28,6 +28,7 @@ public static class LaunchScene
         registry.Register<DialogManager>();
         registry.Register<ADManager>();
         registry.Register<show_fps>();
+        Gameplay.EffectComponents.Register(registry);
     }
 
     /// <summary>The first scene's document from the built-in resources; a missing file is an error that names the folder searched.</summary>
