@@ -13,8 +13,9 @@ namespace Tidewharf.Shell.Gameplay;
 /// The script's ready-made animations, one per run on the launch controller's scene object. The first one created
 /// (while no living one is recorded) becomes <see cref="Instance"/>; a later one is left alone. Each preset starts one
 /// tween or one sequence at once, in scaled game time (the award burst in unscaled time), and calls its callback, when
-/// given, at the end; a killed preset never calls back. Sequences on a transform have that transform as their target,
-/// so <see cref="KillTween"/> finds them, and die silently with it. A preset given a missing or destroyed target
+/// given, at the end; a killed preset never calls back. A preset's sequence has the preset's target as its target
+/// (the transform, so <see cref="KillTween"/> finds it; for the camera shakes the camera, so a field-of-view change
+/// pauses them) and dies silently with it. A preset given a missing or destroyed target
 /// starts nothing and never calls back (logged).
 /// </summary>
 public sealed class TweenCtrl : Behaviour
@@ -79,7 +80,7 @@ public sealed class TweenCtrl : Behaviour
     {
         if (!Live(ts, nameof(TweenshakePos))) return;
         var transform = ts.Transform;
-        Tweens.Sequence().SetTarget(transform)
+        Tweens.Sequence().SetTarget(ts)
             .Append(transform.ShakeLocalPosition(dt, pos, vibrato: 10, randomness: 90f, fadeOut: true))
             .AppendInterval(delayCall)
             .AppendCallback(call);
@@ -90,7 +91,7 @@ public sealed class TweenCtrl : Behaviour
     {
         if (!Live(ts, nameof(TweenshakeRot))) return;
         var transform = ts.Transform;
-        Tweens.Sequence().SetTarget(transform)
+        Tweens.Sequence().SetTarget(ts)
             .Append(transform.ShakeLocalRotation(dt, pos, vibrato: 10, randomness: 90f, fadeOut: true))
             .AppendInterval(delayCall)
             .AppendCallback(call);

@@ -148,7 +148,10 @@ public sealed class TweenCtrlTests : IDisposable
         var camera = new SceneObject("cam").AddComponent<Camera>();
         camera.FieldOfView = 60f;
         var other = camera.TweenFieldOfView(10f, 5f).SetDelay(100f); // started elsewhere: paused, never resumed
+        ctrl.TweenshakePos(camera, new Vector3(1f), 5f, null, 0f);
+        host.Step(2, Frame);
         ctrl.TweenCameraFOV(camera, 90f, 1f);
+        var shaken = camera.Transform.LocalPosition;
         Run(0.5);
         var midway = camera.FieldOfView;
         Assert.Equal(75f, midway, 1); // in-out sine is half way at half time
@@ -161,6 +164,7 @@ public sealed class TweenCtrlTests : IDisposable
             previous = camera.FieldOfView;
         }
         Assert.Equal(30f, camera.FieldOfView, 2);
+        Assert.Equal(shaken, camera.Transform.LocalPosition); // the shake on the camera is paused too
         Assert.False(other.IsPlaying);
         Assert.True(other.IsActive);
     }
