@@ -123,6 +123,21 @@ public sealed class CountingNumberTests : IDisposable
         Assert.Equal("200", label.Text); // 100 + 200 × 0.5
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void A_count_without_a_proper_duration_shows_its_target_on_the_next_step(float duration)
+    {
+        var (counter, label) = Counter("3");
+        counter.ChangeTo(42, duration);
+        host.Step(1, 0.02);
+        Assert.Equal("42", label.Text);
+        counter.ChangeTo(50, 1f);
+        host.Step(2, 0.25);
+        Assert.Equal("46", label.Text); // the next count starts from the target
+    }
+
     [Fact]
     public void Pointer_presses_start_test_counts_only_when_the_test_hook_is_on()
     {
