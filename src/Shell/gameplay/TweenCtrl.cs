@@ -16,7 +16,8 @@ namespace Tidewharf.Shell.Gameplay;
 /// given, at the end; a killed preset never calls back. A preset's sequence has the preset's target as its target
 /// (the transform, so <see cref="KillTween"/> finds it; for the camera shakes the camera, so a field-of-view change
 /// pauses them) and dies silently with it. A preset given a missing or destroyed target
-/// starts nothing and never calls back (logged).
+/// starts nothing and never calls back (logged). A preset called on a destroyed controller raises a null-reference
+/// error, as a call on a missing one does.
 /// </summary>
 public sealed class TweenCtrl : Behaviour
 {
@@ -61,6 +62,7 @@ public sealed class TweenCtrl : Behaviour
     /// <summary>Kills every tween and preset on <paramref name="ts"/>; none of them calls back.</summary>
     public void KillTween(Transform ts)
     {
+        Receiver(nameof(KillTween));
         if (ts is not null) Tweens.Kill(ts);
     }
 
@@ -73,7 +75,11 @@ public sealed class TweenCtrl : Behaviour
         RacingMove(ts, pos, dt, call, delayCall, Ease.Linear, nameof(TweenLocalMoveLine));
 
     /// <summary>Kills the most recent racing move (its callback never runs); an earlier one plays on.</summary>
-    public void TweenRacingKill() => recingSeq.Kill();
+    public void TweenRacingKill()
+    {
+        Receiver(nameof(TweenRacingKill));
+        recingSeq.Kill();
+    }
 
     /// <summary>Shakes the camera's local position by up to <paramref name="pos"/> per axis for <paramref name="dt"/> seconds.</summary>
     public void TweenshakePos(Camera ts, Vector3 pos, float dt, Action? call = null, float delayCall = 0f)
@@ -167,6 +173,7 @@ public sealed class TweenCtrl : Behaviour
     /// </summary>
     public void ShowAwardEffect(Vector3 startPos, Vector3 targetPos, Transform parent, Sprite sprite, int num = 15, int siblingIndex = -1, Action? onFinish = null)
     {
+        Receiver(nameof(ShowAwardEffect));
         var sequence = Tweens.Sequence();
         var template = ResMgr.Instance.GetAssetCache<AssetTemplate>(AwardGoldTemplatePath);
         if (template is null)
@@ -209,18 +216,25 @@ public sealed class TweenCtrl : Behaviour
         recingSeq = Tweens.Sequence().SetTarget(ts).Append(ts.TweenLocalPosition(pos, dt).SetEase(ease)).AppendInterval(delayCall).AppendCallback(call);
     }
 
-    private static void Fade(Graphic graphic, float end, float dt, Action? call)
+    private void Fade(Graphic graphic, float end, float dt, Action? call)
     {
         if (Live(graphic, nameof(TweenFade))) graphic.TweenAlpha(end, dt).OnComplete(call);
     }
 
-    private static void Colour(Graphic graphic, Color end, float dt, Action? call)
+    private void Colour(Graphic graphic, Color end, float dt, Action? call)
     {
         if (Live(graphic, nameof(TweenColor))) graphic.TweenColor(end, dt).OnComplete(call);
     }
 
-    private static bool Live(Component? target, string operation)
+    /// <summary>Called on a destroyed controller, a preset raises a null-reference error into its caller, as on a missing one.</summary>
+    private void Receiver(string operation)
     {
+        if (IsDestroyed) throw new NullReferenceException($"TweenCtrl.{operation} was called on a destroyed controller (\"{Name}\").");
+    }
+
+    private bool Live(Component? target, string operation)
+    {
+        Receiver(operation);
         if (IsAlive(target)) return true;
         Log.Warning($"TweenCtrl.{operation}: the target is missing or destroyed; nothing is started and the callback is not called.");
         return false;

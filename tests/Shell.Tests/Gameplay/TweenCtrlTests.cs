@@ -234,6 +234,24 @@ public sealed class TweenCtrlTests : IDisposable
     }
 
     [Fact]
+    public void Presets_called_on_a_destroyed_controller_raise_a_null_reference_error()
+    {
+        var box = Box();
+        EngineObject.DestroyImmediate(ctrl.SceneObject);
+        var calls = new Action[]
+        {
+            () => ctrl.TweenMove(box, Vector3.One, 1f),
+            () => ctrl.KillTween(box),
+            () => ctrl.TweenRacingKill(),
+            () => ctrl.ShowAwardEffect(Vector3.Zero, Vector3.One, box, null!),
+            () => ctrl.TweenFade((Image)null!, 0f, 1f),
+        };
+        foreach (var call in calls) Assert.Contains("destroyed controller", Assert.Throws<NullReferenceException>(call).Message);
+        host.Step(10, Frame);
+        Assert.Equal(Vector3.Zero, box.Position);
+    }
+
+    [Fact]
     public void DoFade_fades_the_image_or_else_the_label_after_its_delay_and_does_nothing_without_either()
     {
         var withImage = SceneObject.CreateWith<RectTransform>("i");
