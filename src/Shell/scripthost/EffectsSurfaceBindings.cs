@@ -10,7 +10,7 @@ using Color = Tidewharf.Platform.Mathematics.Color;
 namespace Tidewharf.Shell.Scripthost;
 
 /// <summary>
-/// The effects part of the bound host surface: the tween presets the script calls (both forms of
+/// The effects rows of the bound host surface: the tween presets the script calls (both forms of
 /// <c>TweenFade</c> and <c>TweenMove</c>; the presets it does not call stay unbound), the particle effect's
 /// <c>callBack</c>, the racing car's <c>gearRPM</c>, the engine sound's revolutions value, and the scene object's add-
 /// and get-component methods for these component types.
