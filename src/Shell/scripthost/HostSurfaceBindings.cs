@@ -24,8 +24,7 @@ internal static class HostSurfaceBindings
 {
     // Rows of the shell's surface whose classes come with later parts, added with them:
     // HotfixPointerTrigger, BodyCollision, HeadCollision,
-    // GuideController, MsplineMove, WorkerMoveAnimCtrl, BezierUtil, MainCameraController, PlatformController,
-    // MouseController, the JSON object-to-text call, the
+    // MsplineMove, WorkerMoveAnimCtrl, BezierUtil, the JSON object-to-text call, the
     // follow-camera package; and the add/get-component bindings of those component types.
     private static readonly string[] GameLaunchFields =
     [
@@ -88,6 +87,7 @@ internal static class HostSurfaceBindings
         InterfaceSurfaceBindings.Register(bindings);
         SdkSurfaceBindings.Register(bindings);
         WorldServicesSurfaceBindings.Register(bindings);
+        GameplaySurfaceBindings.Register(bindings);
         EffectsSurfaceBindings.Register(bindings);
     }
 }
