@@ -62,7 +62,7 @@ public sealed class TweenCtrl : Behaviour
     /// <summary>Kills every tween and preset on <paramref name="ts"/>; none of them calls back.</summary>
     public void KillTween(Transform ts)
     {
-        Receiver(nameof(KillTween));
+        LiveReceiver.Check(this, nameof(KillTween));
         if (ts is not null) Tweens.Kill(ts);
     }
 
@@ -77,7 +77,7 @@ public sealed class TweenCtrl : Behaviour
     /// <summary>Kills the most recent racing move (its callback never runs); an earlier one plays on.</summary>
     public void TweenRacingKill()
     {
-        Receiver(nameof(TweenRacingKill));
+        LiveReceiver.Check(this, nameof(TweenRacingKill));
         recingSeq.Kill();
     }
 
@@ -173,7 +173,7 @@ public sealed class TweenCtrl : Behaviour
     /// </summary>
     public void ShowAwardEffect(Vector3 startPos, Vector3 targetPos, Transform parent, Sprite sprite, int num = 15, int siblingIndex = -1, Action? onFinish = null)
     {
-        Receiver(nameof(ShowAwardEffect));
+        LiveReceiver.Check(this, nameof(ShowAwardEffect));
         var sequence = Tweens.Sequence();
         var template = ResMgr.Instance.GetAssetCache<AssetTemplate>(AwardGoldTemplatePath);
         if (template is null)
@@ -226,15 +226,9 @@ public sealed class TweenCtrl : Behaviour
         if (Live(graphic, nameof(TweenColor))) graphic.TweenColor(end, dt).OnComplete(call);
     }
 
-    /// <summary>Called on a destroyed controller, a preset raises a null-reference error into its caller, as on a missing one.</summary>
-    private void Receiver(string operation)
-    {
-        if (IsDestroyed) throw new NullReferenceException($"TweenCtrl.{operation} was called on a destroyed controller (\"{Name}\").");
-    }
-
     private bool Live(Component? target, string operation)
     {
-        Receiver(operation);
+        LiveReceiver.Check(this, operation);
         if (IsAlive(target)) return true;
         Log.Warning($"TweenCtrl.{operation}: the target is missing or destroyed; nothing is started and the callback is not called.");
         return false;

@@ -246,7 +246,7 @@ public sealed class TweenCtrlTests : IDisposable
             () => ctrl.ShowAwardEffect(Vector3.Zero, Vector3.One, box, null!),
             () => ctrl.TweenFade((Image)null!, 0f, 1f),
         };
-        foreach (var call in calls) Assert.Contains("destroyed controller", Assert.Throws<NullReferenceException>(call).Message);
+        foreach (var call in calls) Assert.Contains("destroyed component", Assert.Throws<NullReferenceException>(call).Message);
         host.Step(10, Frame);
         Assert.Equal(Vector3.Zero, box.Position);
     }
