@@ -36,6 +36,7 @@ public static class LaunchScene
         registry.Register<TouchController>();
         registry.Register<MouseController>();
         registry.Register<CustomLockCameraY>();
+        EffectComponents.Register(registry);
         RoadComponents.Register(registry);
     }
 

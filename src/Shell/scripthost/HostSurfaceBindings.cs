@@ -23,9 +23,8 @@ namespace Tidewharf.Shell.Scripthost;
 internal static class HostSurfaceBindings
 {
     // Rows of the shell's surface whose classes come with later parts, added with them:
-    // TweenCtrl's presets,
-    // WorkerMoveAnimCtrl, BezierUtil, ParticleCtrl, RacingCarRMP, the JSON object-to-text call, the engine-sound and
-    // follow-camera packages; and the add/get-component bindings of those component types.
+    // WorkerMoveAnimCtrl, BezierUtil, the JSON object-to-text call, the
+    // follow-camera package; and the add/get-component bindings of those component types.
     private static readonly string[] GameLaunchFields =
     [
         nameof(GameLaunch.yearRotio), nameof(GameLaunch.faultRatio), nameof(GameLaunch.netTime),
@@ -54,7 +53,7 @@ internal static class HostSurfaceBindings
     {
         bindings.For(typeof(ComponentSingleton<HotfixRuntimeWrapper>)).Getters(nameof(HotfixRuntimeWrapper.Instance));
         bindings.For(typeof(ComponentSingleton<ResMgr>)).Getters(nameof(ResMgr.Instance));
-        // Their operations are bound with their areas (ServicesSurfaceBindings; the tween presets' still to come).
+        // Their operations are bound with their areas (ServicesSurfaceBindings, EffectsSurfaceBindings).
         bindings.For(typeof(ComponentSingleton<SoundManager>)).Getters(nameof(SoundManager.Instance));
         bindings.For(typeof(TweenCtrl)).Fields(nameof(TweenCtrl.Instance));
         bindings.For(typeof(TimerManager)).Fields(nameof(TimerManager.Instance));
@@ -88,6 +87,7 @@ internal static class HostSurfaceBindings
         SdkSurfaceBindings.Register(bindings);
         WorldServicesSurfaceBindings.Register(bindings);
         GameplaySurfaceBindings.Register(bindings);
+        EffectsSurfaceBindings.Register(bindings);
         RoadSurfaceBindings.Register(bindings);
     }
 }
