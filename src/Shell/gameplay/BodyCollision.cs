@@ -21,6 +21,7 @@ public sealed class BodyCollision : Behaviour, ITriggerEnterHandler, ITriggerExi
     /// <summary>Stores the two callbacks; either may be null.</summary>
     public void Init(TriggerCallBack.TriggerEnter triggerEnter, TriggerCallBack.TriggerExit triggerExit)
     {
+        LiveReceiver.Check(this, nameof(Init));
         this.triggerEnter = triggerEnter;
         this.triggerExit = triggerExit;
     }

@@ -64,6 +64,7 @@ public sealed class HeadCollision : Behaviour, ITriggerEnterHandler, ITriggerExi
     /// <summary>Ends the push mode of a car inside a station: clears its flag, switches its head trigger on again and cancels a pending forced move.</summary>
     public void StopForce()
     {
+        LiveReceiver.Check(this, nameof(StopForce));
         msplineMove ??= GetComponentInParent<MsplineMove>();
         if (IsAlive(msplineMove))
         {

@@ -29,6 +29,7 @@ public sealed class HotfixPointerTrigger : Behaviour, IPointerDownHandler, IPoin
 
     public void Init(Pointer.PointerDown tPointerDown, Pointer.PointerUp tPointerUp)
     {
+        LiveReceiver.Check(this, nameof(Init));
         triggerPointerDown = tPointerDown;
         triggerPointerUp = tPointerUp;
     }

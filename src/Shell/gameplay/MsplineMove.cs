@@ -17,7 +17,8 @@ namespace Tidewharf.Shell.Gameplay;
 /// the state the car-following rule of <see cref="HeadCollision"/> works on (<see cref="hitMs"/>, <see cref="isIn"/>,
 /// <see cref="carHeadCollider"/>) and keeps the wheel animation ("CAR/Wheel", state "Wheel_Rotation") in step with
 /// the car: speed 0 while paused and after a road ends, <see cref="speed"/> after a resume or a speed change.
-/// Building a new tween always kills the previous one first, without its callbacks. Main thread only.
+/// Building a new tween always kills the previous one first, without its callbacks. The script's operations on a
+/// destroyed mover raise a null-reference error, as on a missing one. Main thread only.
 /// </summary>
 public sealed class MsplineMove : Behaviour
 {
@@ -112,6 +113,7 @@ public sealed class MsplineMove : Behaviour
     /// <summary>Prepares the component for a new car: no waiting cars, flags cleared, the wheel animation found again.</summary>
     public void Init()
     {
+        LiveReceiver.Check(this, nameof(Init));
         if (hitMs is null) hitMs = [];
         else hitMs.Clear();
         isArriveWorkerOut = false;
@@ -127,6 +129,7 @@ public sealed class MsplineMove : Behaviour
     /// </summary>
     public void CreateRoadPath(List<SceneObject> pathGo, Action callAction, bool isReverse = false, bool isBack = false)
     {
+        LiveReceiver.Check(this, nameof(CreateRoadPath));
         var points = new List<Vector3>();
         if (pathGo is null) Log.Warning($"{Name}: CreateRoadPath was given no list of roads.");
         else
@@ -170,6 +173,7 @@ public sealed class MsplineMove : Behaviour
     /// <summary>Pauses the tween and the wheels; with <paramref name="seconds"/> above 0 resumes by itself after that much game time.</summary>
     public void Pause(float seconds = 0f)
     {
+        LiveReceiver.Check(this, nameof(Pause));
         CancelTimedResume();
         tween.Pause();
         if (seconds > 0f) resumeTask = StartFrameTask(TimedResume(seconds));
@@ -178,6 +182,7 @@ public sealed class MsplineMove : Behaviour
 
     public void Resume()
     {
+        LiveReceiver.Check(this, nameof(Resume));
         CancelTimedResume();
         tween.Play();
         if (animator is not null) animator.Speed = speed;
@@ -186,6 +191,7 @@ public sealed class MsplineMove : Behaviour
     /// <summary>Ends all movement: this component's frame tasks stop and the tween dies without its callbacks.</summary>
     public void Stop()
     {
+        LiveReceiver.Check(this, nameof(Stop));
         StopAllFrameTasks();
         resumeTask = null;
         tween.Kill();
@@ -195,6 +201,7 @@ public sealed class MsplineMove : Behaviour
     /// <summary>Changes the speed (time mode: the seconds) of the running tween and the wheel animation's speed. A value that is not a number is refused with a warning.</summary>
     public void ChangeSpeed(float value)
     {
+        LiveReceiver.Check(this, nameof(ChangeSpeed));
         if (!float.IsFinite(value))
         {
             Log.Warning($"{Name}: ChangeSpeed({value}) is not a finite speed; ignored.");

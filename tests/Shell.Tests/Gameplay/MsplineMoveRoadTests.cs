@@ -241,4 +241,30 @@ public sealed class MsplineMoveRoadTests : IDisposable
         Assert.True(car.carHeadCollider.Enabled);
         Assert.Equal(0f, Cars.Wheels(car)!.Speed);
     }
+
+    /// <summary>Each operation is prepared on the live car (finding its relay) and called after the car is destroyed.</summary>
+    public static TheoryData<string, Func<MsplineMove, Action>> ScriptOperations => new()
+    {
+        { "Init", c => c.Init },
+        { "CreateRoadPath", c => () => c.CreateRoadPath([Cars.Road("R", Cars.Line(0f, 2))], () => { }) },
+        { "Pause", c => () => c.Pause(1f) },
+        { "Resume", c => c.Resume },
+        { "Stop", c => c.Stop },
+        { "ChangeSpeed", c => () => c.ChangeSpeed(3f) },
+        { "StopForce", c => c.carHeadCollider!.GetComponent<HeadCollision>()!.StopForce },
+        { "BodyCollision.Init", c => { var relay = c.SceneObject.AddComponent<BodyCollision>(); return () => relay.Init(null!, null!); } },
+        { "HotfixPointerTrigger.Init", c => { var relay = c.SceneObject.AddComponent<HotfixPointerTrigger>(); return () => relay.Init(null!, null!); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptOperations))]
+    public void The_scripts_operations_on_a_destroyed_car_raise_a_null_reference_error(string operation, Func<MsplineMove, Action> prepare)
+    {
+        var car = Cars.Car("gone", Vector3.Zero);
+        var call = prepare(car);
+        EngineObject.DestroyImmediate(car.SceneObject);
+        var error = Assert.Throws<NullReferenceException>(call);
+        Assert.Contains("destroyed", error.Message);
+        Assert.Contains(operation.Split('.')[^1], error.Message);
+    }
 }
