@@ -10,36 +10,81 @@ namespace Tidewharf.Platform.Tweening;
 /// does nothing. Timing: a tween waits <see cref="Delay"/>, then plays <see cref="Loops"/> loops (−1 without end) of
 /// <see cref="Duration"/> seconds; time within the current loop is <see cref="Position"/>.
 /// </summary>
-internal sealed partial class TweenCore(TweenEngine engine)
+internal sealed partial class TweenCore
 {
     /// <summary>Loops a single step may run through with their callbacks; beyond that it skips ahead silently.</summary>
     private const int MaxLoopsPerStep = 1000;
 
-    // Reference fields the step reads come first, so they share the object's first cache line.
-    internal TweenCore? Parent;
+    internal readonly TweenEngine Engine;
 
-    /// <summary>When this object is destroyed the tween stops silently.</summary>
-    internal EngineObject? Owner;
+    /// <summary>This record's entry in the engine's step state; it keeps it for its whole life, pooled or not.</summary>
+    internal readonly int Slot;
 
-    /// <summary>The component a shortcut acts on.</summary>
-    internal object? Subject;
-
-    internal EaseCurve? Curve;
-    internal Action? OnUpdate;
-    internal readonly TweenEngine Engine = engine;
     internal int Generation;
 
+    private readonly TweenState[] page;
+    private readonly int pageIndex;
     private readonly ColdFields cold = new();
-    private HotFields hot;
+    private TweenCore? parent;
+    private EaseCurve? curve;
+    private Action? onUpdate;
+
+    internal TweenCore(TweenEngine engine)
+    {
+        Engine = engine;
+        Slot = engine.AddRecord(this, out page, out pageIndex);
+    }
+
+    internal ref TweenState State => ref page[pageIndex];
+
+    internal TweenCore? Parent
+    {
+        get => parent;
+        set
+        {
+            parent = value;
+            State.Set(TweenStateFlags.InSequence, value is not null);
+        }
+    }
+
+    internal EaseCurve? Curve
+    {
+        get => curve;
+        set
+        {
+            curve = value;
+            State.Set(TweenStateFlags.HasCurve, value is not null);
+        }
+    }
+
+    internal Action? OnUpdate
+    {
+        get => onUpdate;
+        set
+        {
+            onUpdate = value;
+            State.Set(TweenStateFlags.HasUpdate, value is not null);
+        }
+    }
+
+    /// <summary>When this object is destroyed the tween stops silently.</summary>
+    internal EngineObject? Owner { get => State.Owner; set => State.Owner = value; }
+
+    /// <summary>The component a shortcut acts on.</summary>
+    internal object? Subject { get => State.Subject; set => State.Subject = value; }
 
     /// <summary>What the by-target operations (kill, pause, complete ... of a target) match.</summary>
     internal object? Target { get => cold.Target; set => cold.Target = value; }
 
     internal Delegate? Getter { get => cold.Getter; set => cold.Getter = value; }
 
-    internal Delegate? Setter { get => cold.Setter; set => cold.Setter = value; }
+    /// <summary>A value tween's setter; it takes the subject's place, so the step finds it beside the values.</summary>
+    internal Delegate? Setter { get => State.Subject as Delegate; set => State.Subject = value; }
 
     internal string? EndText { get => cold.EndText; set => cold.EndText = value; }
+
+    /// <summary>A typewriter's label text before the tween first wrote it.</summary>
+    internal string? StartText { get => cold.StartText; set => cold.StartText = value; }
 
     internal Action? OnStart { get => cold.OnStart; set => cold.OnStart = value; }
 
@@ -52,6 +97,12 @@ internal sealed partial class TweenCore(TweenEngine engine)
     internal ref Vector4 EndValue => ref cold.EndValue;
 
     internal ref Quaternion StartRotation => ref cold.StartRotation;
+
+    /// <summary>The end as given, before a relative end was added up; kept while the end is shown ahead of the first step.</summary>
+    internal ref Vector4 GivenEnd => ref cold.GivenEnd;
+
+    /// <summary>A zero-duration tween showed its end when it was made: its start is read and prepared already.</summary>
+    internal ref bool EndShown => ref cold.EndShown;
 
     internal ref Quaternion EndRotation => ref cold.EndRotation;
 
@@ -69,37 +120,53 @@ internal sealed partial class TweenCore(TweenEngine engine)
 
     internal ref int Loops => ref cold.Loops;
 
-    internal ref float Overshoot => ref cold.Overshoot;
+    internal ref float Overshoot => ref State.Overshoot;
 
-    internal ref TweenLife Life => ref hot.Life;
+    internal ref TweenLife Life => ref State.Life;
 
-    internal ref TweenKind Kind => ref hot.Kind;
+    internal ref TweenKind Kind => ref State.Kind;
 
-    internal ref Vector4 StartValue => ref hot.StartValue;
+    internal ref Vector4 StartValue => ref State.StartValue;
 
-    internal ref Vector4 Change => ref hot.Change;
+    internal ref Vector4 Change => ref State.Change;
 
-    internal ref bool Unscaled => ref hot.Unscaled;
+    internal bool Unscaled
+    {
+        get => (State.Flags & TweenStateFlags.Unscaled) != 0;
+        set => State.Set(TweenStateFlags.Unscaled, value);
+    }
 
-    internal ref bool Playing => ref hot.Playing;
+    internal bool Playing
+    {
+        get => (State.Flags & TweenStateFlags.Playing) != 0;
+        set => State.Set(TweenStateFlags.Playing, value);
+    }
 
-    internal ref bool Started => ref hot.Started;
+    internal bool Started
+    {
+        get => (State.Flags & TweenStateFlags.Started) != 0;
+        set => State.Set(TweenStateFlags.Started, value);
+    }
 
-    internal ref bool Completed => ref hot.Completed;
+    internal bool Completed
+    {
+        get => (State.Flags & TweenStateFlags.Completed) != 0;
+        set => State.Set(TweenStateFlags.Completed, value);
+    }
 
-    internal ref float Duration => ref hot.Duration;
+    internal ref float Duration => ref State.Duration;
 
-    internal ref float DelayLeft => ref hot.DelayLeft;
+    internal ref float DelayLeft => ref State.DelayLeft;
 
-    internal ref float Position => ref hot.Position;
+    internal ref float Position => ref State.Position;
 
-    internal ref float TimeScale => ref hot.TimeScale;
+    internal ref float TimeScale => ref State.TimeScale;
 
-    internal ref int CompletedLoops => ref hot.CompletedLoops;
+    internal ref int CompletedLoops => ref State.CompletedLoops;
 
-    internal ref LoopMode LoopMode => ref hot.LoopMode;
+    internal ref LoopMode LoopMode => ref State.LoopMode;
 
-    internal ref Ease Ease => ref hot.Ease;
+    internal ref Ease Ease => ref State.Ease;
 
     internal PathData Path => cold.Path ??= new PathData();
 
@@ -144,6 +211,9 @@ internal sealed partial class TweenCore(TweenEngine engine)
         Getter = null;
         Setter = null;
         EndText = null;
+        StartText = null;
+        EndShown = false;
+        GivenEnd = Vector4.Zero;
         StartValue = Change = Vector4.Zero;
         EndValue = Vector4.Zero;
         StartRotation = Quaternion.Identity;
@@ -192,24 +262,7 @@ internal sealed partial class TweenCore(TweenEngine engine)
         var position = Position + dt;
         if (!(position < Duration) || position < 0f) return false;
         Position = position;
-        if (Kind is TweenKind.Position or TweenKind.LocalPosition or TweenKind.LocalScale)
-        {
-            // The common kinds write straight through; everything else goes by the general dispatch.
-            var loop = CompletedLoops;
-            var d = Duration;
-            var t = LoopMode == LoopMode.Yoyo && (loop & 1) == 1 ? d - position : position;
-            var raw = t / d; // in [0, 1): the step stays inside the loop
-            var k = (Ease == Ease.Linear ? raw : EaseAt(raw)) + (LoopMode == LoopMode.Incremental ? loop : 0);
-            var value = new Vector3(StartValue.X + Change.X * k, StartValue.Y + Change.Y * k, StartValue.Z + Change.Z * k);
-            var transform = Unsafe.As<Transform>(Subject!);
-            if (Kind == TweenKind.Position) transform.Position = value;
-            else if (Kind == TweenKind.LocalPosition) transform.LocalPosition = value;
-            else transform.LocalScale = value;
-        }
-        else
-        {
-            Apply(position, CompletedLoops, callbacks: true);
-        }
+        Apply(position, CompletedLoops, callbacks: true);
         if (OnUpdate is not null && IsAlive) Invoke(OnUpdate);
         return true;
     }
@@ -299,7 +352,8 @@ internal sealed partial class TweenCore(TweenEngine engine)
     {
         if (Started) return IsAlive;
         Started = true;
-        if (!CaptureStart()) return false;
+        if (EndShown) EndShown = false; // read and prepared when it was made
+        else if (!CaptureStart()) return false;
         Change = EndValue - StartValue;
         if (OnStart is not null) Invoke(OnStart);
         return IsAlive;
@@ -317,8 +371,14 @@ internal sealed partial class TweenCore(TweenEngine engine)
             RewindElements();
             return;
         }
-        if (!wasStarted) return;
-        Apply(0f, 0, callbacks: false);
+        if (!wasStarted)
+        {
+            if (EndShown) ShowStart();
+            return;
+        }
+        // A zero-duration tween is at its end at every time; rewound, it goes back to its start all the same.
+        if (Duration > 0f) Apply(0f, 0, callbacks: false);
+        else ApplyValue(0f, 0, backwards: false, callbacks: false);
         if (HasPath) Path.LastDistance = -1f;
     }
 
@@ -359,6 +419,12 @@ internal sealed partial class TweenCore(TweenEngine engine)
         return hi;
     }
 
+    /// <summary>The update callback after a step in which the tween advanced, unless that step killed it.</summary>
+    internal void RunUpdate()
+    {
+        if (OnUpdate is not null && IsAlive) Invoke(OnUpdate);
+    }
+
     internal void Invoke(Action? callback)
     {
         if (callback is null) return;
@@ -392,33 +458,13 @@ internal sealed partial class TweenCore(TweenEngine engine)
         ApplyValue(u, increments, backwards, callbacks);
     }
 
-    /// <summary>The values every step reads, kept side by side so that a step touches few cache lines.</summary>
-    private struct HotFields
-    {
-        public Vector4 StartValue;
-        public Vector4 Change;
-        public float Duration;
-        public float DelayLeft;
-        public float Position;
-        public float TimeScale;
-        public int CompletedLoops;
-        public LoopMode LoopMode;
-        public Ease Ease;
-        public TweenKind Kind;
-        public TweenLife Life;
-        public bool Unscaled;
-        public bool Playing;
-        public bool Started;
-        public bool Completed;
-    }
-
     /// <summary>What only the start, the loop ends and the callbacks read: kept apart so the record the step walks stays small.</summary>
     private sealed class ColdFields
     {
         public object? Target;
         public Delegate? Getter;
-        public Delegate? Setter;
         public string? EndText;
+        public string? StartText;
         public Action? OnStart;
         public Action? OnStepComplete;
         public Action? OnComplete;
@@ -428,6 +474,8 @@ internal sealed partial class TweenCore(TweenEngine engine)
         public VibrationData? Vibration;
         public TypewriterData? Typewriter;
         public Vector4 EndValue;
+        public Vector4 GivenEnd;
+        public bool EndShown;
         public Quaternion StartRotation;
         public Quaternion EndRotation;
         public int Axis;
@@ -437,6 +485,5 @@ internal sealed partial class TweenCore(TweenEngine engine)
         public bool AutoKill;
         public float Delay;
         public int Loops;
-        public float Overshoot;
     }
 }
