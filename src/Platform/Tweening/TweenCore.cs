@@ -68,10 +68,26 @@ internal sealed partial class TweenCore
     }
 
     /// <summary>When this object is destroyed the tween stops silently.</summary>
-    internal EngineObject? Owner { get => State.Owner; set => State.Owner = value; }
+    internal EngineObject? Owner
+    {
+        get => cold.Owner;
+        set
+        {
+            cold.Owner = value;
+            NoteOwner();
+        }
+    }
 
     /// <summary>The component a shortcut acts on.</summary>
-    internal object? Subject { get => State.Subject; set => State.Subject = value; }
+    internal object? Subject
+    {
+        get => State.Subject;
+        set
+        {
+            State.Subject = value;
+            NoteOwner();
+        }
+    }
 
     /// <summary>What the by-target operations (kill, pause, complete ... of a target) match.</summary>
     internal object? Target { get => cold.Target; set => cold.Target = value; }
@@ -79,7 +95,7 @@ internal sealed partial class TweenCore
     internal Delegate? Getter { get => cold.Getter; set => cold.Getter = value; }
 
     /// <summary>A value tween's setter; it takes the subject's place, so the step finds it beside the values.</summary>
-    internal Delegate? Setter { get => State.Subject as Delegate; set => State.Subject = value; }
+    internal Delegate? Setter { get => State.Subject as Delegate; set => Subject = value; }
 
     internal string? EndText { get => cold.EndText; set => cold.EndText = value; }
 
@@ -126,9 +142,25 @@ internal sealed partial class TweenCore
 
     internal ref TweenKind Kind => ref State.Kind;
 
-    internal ref Vector4 StartValue => ref State.StartValue;
+    internal Vector4 StartValue
+    {
+        get => new(State.Start, cold.StartW);
+        set
+        {
+            State.Start = new Vector3(value.X, value.Y, value.Z);
+            cold.StartW = value.W;
+        }
+    }
 
-    internal ref Vector4 Change => ref State.Change;
+    internal Vector4 Change
+    {
+        get => new(State.Change, cold.ChangeW);
+        set
+        {
+            State.Change = new Vector3(value.X, value.Y, value.Z);
+            cold.ChangeW = value.W;
+        }
+    }
 
     internal bool Unscaled
     {
@@ -164,11 +196,28 @@ internal sealed partial class TweenCore
 
     internal ref int CompletedLoops => ref State.CompletedLoops;
 
-    internal ref LoopMode LoopMode => ref State.LoopMode;
+    internal LoopMode LoopMode
+    {
+        get => (LoopMode)State.LoopMode;
+        set => State.LoopMode = (byte)value;
+    }
 
-    internal ref Ease Ease => ref State.Ease;
+    /// <summary>Values beyond the set (none fit in a byte) are kept as one unknown value, which eases linearly like any unknown one.</summary>
+    internal Ease Ease
+    {
+        get => (Ease)State.Ease;
+        set => State.Ease = (uint)value <= byte.MaxValue ? (byte)value : byte.MaxValue;
+    }
 
     internal PathData Path => cold.Path ??= new PathData();
+
+    private void NoteOwner()
+    {
+        var owner = cold.Owner;
+        var bySubject = owner is not null && ReferenceEquals(owner, State.Subject);
+        State.Set(TweenStateFlags.OwnedBySubject, bySubject);
+        State.Set(TweenStateFlags.OtherOwner, owner is not null && !bySubject);
+    }
 
     internal SequenceData Sequence => cold.Sequence ??= new SequenceData();
 
@@ -473,6 +522,9 @@ internal sealed partial class TweenCore
         public SequenceData? Sequence;
         public VibrationData? Vibration;
         public TypewriterData? Typewriter;
+        public EngineObject? Owner;
+        public float StartW;
+        public float ChangeW;
         public Vector4 EndValue;
         public Vector4 GivenEnd;
         public bool EndShown;

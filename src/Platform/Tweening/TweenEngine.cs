@@ -232,11 +232,7 @@ public sealed class TweenEngine : IFrameSystem
             {
                 try
                 {
-                    for (; i < count; i++)
-                    {
-                        var slot = slots[i];
-                        StepOne(ref table[slot >> PageShift][slot & (PageSize - 1)], slot, scaled, unscaled);
-                    }
+                    StepRange(slots, ref i, table, scaled, unscaled);
                 }
                 catch (Exception e)
                 {
@@ -254,17 +250,29 @@ public sealed class TweenEngine : IFrameSystem
         Compact();
     }
 
+    /// <summary>Steps the tweens from <paramref name="index"/> on; kept apart from the handler so its loop stays in registers.</summary>
+    private void StepRange(ReadOnlySpan<int> slots, ref int index, TweenState[][] table, float scaled, float unscaled)
+    {
+        for (var i = index; i < slots.Length; i++)
+        {
+            index = i;
+            var slot = slots[i];
+            StepOne(ref table[slot >> PageShift][slot & (PageSize - 1)], slot, scaled, unscaled);
+        }
+        index = slots.Length;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void StepOne(ref TweenState state, int slot, float scaled, float unscaled)
     {
         if (state.Life != TweenLife.Active || (state.Flags & TweenStateFlags.InSequence) != 0) return;
         // Paused tweens are checked too, so one whose target died while it waited is recycled rather than kept.
-        if (state.Owner is { IsDestroyed: true })
+        var flags = state.Flags;
+        if ((flags & (TweenStateFlags.OwnedBySubject | TweenStateFlags.OtherOwner)) != 0 && OwnerDestroyed(ref state, flags, slot))
         {
             Kill(records[slot]);
             return;
         }
-        var flags = state.Flags;
         if ((flags & TweenStateFlags.Playing) == 0) return;
         var dt = ((flags & TweenStateFlags.Unscaled) != 0 ? unscaled : scaled) * state.TimeScale;
         if (TweenStep.WithinLoop(ref state, dt))
@@ -275,6 +283,9 @@ public sealed class TweenEngine : IFrameSystem
         var core = records[slot];
         if (!core.AdvanceWithinLoop(dt)) core.Advance(dt);
     }
+
+    private bool OwnerDestroyed(ref TweenState state, TweenStateFlags flags, int slot) =>
+        (flags & TweenStateFlags.OwnedBySubject) != 0 ? Unsafe.As<EngineObject>(state.Subject!).IsDestroyed : records[slot].Owner!.IsDestroyed;
 
     private void Compact()
     {

@@ -12,8 +12,8 @@ internal enum TweenKind : byte
     Float,
     Vector2,
     Vector3,
-    Color,
 
+    Color,
     Quaternion,
     LocalAxis,
     Rotation,

@@ -2,7 +2,7 @@ namespace Tidewharf.Platform.Tweening;
 
 /// <summary>Switches of a tween's step state, in one field so the step tests several with one comparison.</summary>
 [Flags]
-internal enum TweenStateFlags : byte
+internal enum TweenStateFlags : ushort
 {
     None = 0,
     Playing = 1,
@@ -18,4 +18,10 @@ internal enum TweenStateFlags : byte
 
     /// <summary>It eases by a custom curve.</summary>
     HasCurve = 64,
+
+    /// <summary>The subject is the owner: the tween stops when it is destroyed.</summary>
+    OwnedBySubject = 128,
+
+    /// <summary>The owner is another object than the subject (the record holds it).</summary>
+    OtherOwner = 256,
 }

@@ -1,18 +1,17 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tidewharf.Platform.Core;
-using Color = Tidewharf.Platform.Mathematics.Color;
 
 namespace Tidewharf.Platform.Tweening;
 
 /// <summary>
-/// The common step of a plain tween (a move, local move or scale of a transform, or a float, vector or colour
-/// through its setter) that stays inside its current loop, done from the step state alone: no loop ends, no delay,
+/// The common step of a plain tween (a move, local move or scale of a transform, or a float or vector through its
+/// setter) that stays inside its current loop, done from the step state alone: no loop ends, no delay,
 /// no custom curve. It writes exactly what the record's general step would write.
 /// </summary>
 internal static class TweenStep
 {
-    private const int PlainKinds = (int)TweenKind.Color - (int)TweenKind.Position + 1;
+    private const int PlainKinds = (int)TweenKind.Vector3 - (int)TweenKind.Position + 1;
 
     /// <summary>False (nothing done) for every other case; the record's own step takes those.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -26,10 +25,10 @@ internal static class TweenStep
         if (!(position < duration) || position < 0f) return false;
         state.Position = position;
         var loop = state.CompletedLoops;
-        var loopMode = state.LoopMode;
+        var loopMode = (LoopMode)state.LoopMode;
         var t = loopMode == LoopMode.Yoyo && (loop & 1) == 1 ? duration - position : position;
         var raw = t / duration; // in [0, 1): the step stays inside the loop
-        var ease = state.Ease;
+        var ease = (Ease)state.Ease;
         var k = ease == Ease.Linear ? raw : Easing.Evaluate(ease == Ease.Unset ? TweenEngine.DefaultEase : ease, raw, state.Overshoot);
         if (loopMode == LoopMode.Incremental) k += loop;
         Write(ref state, kind, k);
@@ -63,24 +62,17 @@ internal static class TweenStep
         switch (kind)
         {
             case TweenKind.Float:
-                Unsafe.As<Action<float>>(subject)(state.StartValue.X + state.Change.X * k);
+                Unsafe.As<Action<float>>(subject)(state.Start.X + state.Change.X * k);
                 return;
             case TweenKind.Vector2:
-                Unsafe.As<Action<Vector2>>(subject)(new Vector2(state.StartValue.X + state.Change.X * k, state.StartValue.Y + state.Change.Y * k));
-                return;
-            case TweenKind.Vector3:
-                Unsafe.As<Action<Vector3>>(subject)(Vector3At(ref state, k));
+                Unsafe.As<Action<Vector2>>(subject)(new Vector2(state.Start.X + state.Change.X * k, state.Start.Y + state.Change.Y * k));
                 return;
             default:
-            {
-                var v = state.StartValue + state.Change * k;
-                Unsafe.As<Action<Color>>(subject)(new Color(v.X, v.Y, v.Z, v.W));
+                Unsafe.As<Action<Vector3>>(subject)(Vector3At(ref state, k));
                 return;
-            }
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector3 Vector3At(ref TweenState state, float k) =>
-        new(state.StartValue.X + state.Change.X * k, state.StartValue.Y + state.Change.Y * k, state.StartValue.Z + state.Change.Z * k);
+    private static Vector3 Vector3At(ref TweenState state, float k) => state.Start + state.Change * k;
 }
