@@ -9,7 +9,9 @@ namespace Tidewharf.Platform.Tweening;
 /// <see cref="TimeScale"/> and its own time scale, in the order the tweens were made. A tween whose owner was
 /// destroyed stops there without callbacks. Tweens made during the step (from a callback) start in the next step;
 /// tweens killed during it are skipped and recycled after it, so callbacks may kill and start tweens freely.
-/// Records are pooled: once warm, starting a tween allocates nothing.
+/// Records are pooled: once warm, starting a tween allocates nothing. What a step reads of a record lives in flat
+/// pages of <see cref="TweenState"/> entries, walked in the order of the tweens, so a plain tween is stepped without
+/// touching its record.
 /// </summary>
 public sealed class TweenEngine : IFrameSystem
 {
@@ -99,7 +101,12 @@ public sealed class TweenEngine : IFrameSystem
             return;
         }
         active.EnsureCapacity(count);
-        while (pool.Count < count) pool.Push(new TweenCore(this));
+        var missing = count - pool.Count;
+        if (missing <= 0) return;
+        // Made in a row and pushed last first, so tweens started one after another step through their state in memory order.
+        var made = new TweenCore[missing];
+        for (var i = 0; i < missing; i++) made[i] = new TweenCore(this);
+        for (var i = missing - 1; i >= 0; i--) pool.Push(made[i]);
     }
 
     void IFrameSystem.RunFrameStage(World frameWorld) => Step(frameWorld.Time.DeltaTime, frameWorld.Time.UnscaledDeltaTime);
