@@ -196,13 +196,14 @@ internal sealed partial class TweenCore
 
     internal ref int CompletedLoops => ref State.CompletedLoops;
 
+    /// <summary>Kept in a byte like <see cref="Ease"/>.</summary>
     internal LoopMode LoopMode
     {
         get => (LoopMode)State.LoopMode;
-        set => State.LoopMode = (byte)value;
+        set => State.LoopMode = (uint)value <= byte.MaxValue ? (byte)value : byte.MaxValue;
     }
 
-    /// <summary>Values beyond the set (none fit in a byte) are kept as one unknown value, which eases linearly like any unknown one.</summary>
+    /// <summary>Kept in a byte; values beyond the set that do not fit are kept as one unknown value, which acts like any unknown one.</summary>
     internal Ease Ease
     {
         get => (Ease)State.Ease;
@@ -234,14 +235,15 @@ internal sealed partial class TweenCore
 
     internal void Begin(TweenKind kind, float duration)
     {
-        Kind = kind;
-        Life = TweenLife.Active;
-        Duration = duration;
-        Playing = true;
+        ref var state = ref State;
+        state.Kind = kind;
+        state.Life = TweenLife.Active;
+        state.Duration = duration;
+        state.Flags |= TweenStateFlags.Playing;
+        state.TimeScale = 1f;
+        state.Overshoot = Easing.DefaultOvershoot;
         AutoKill = true;
-        TimeScale = 1f;
         Loops = 1;
-        Overshoot = Easing.DefaultOvershoot;
         cold.Path?.Reset();
         cold.Sequence?.Reset();
         cold.Vibration?.Reset();
@@ -251,34 +253,28 @@ internal sealed partial class TweenCore
     /// <summary>Forgets everything but the reusable buffers, ready for the pool.</summary>
     internal void Clear()
     {
-        Life = TweenLife.Pooled;
-        Kind = TweenKind.None;
-        Parent = null;
+        // The step state in one write (pooled, no switches, time scale 1); the fields its switches mirror go with it.
+        State = new TweenState { Life = TweenLife.Pooled, TimeScale = 1f, Overshoot = Easing.DefaultOvershoot };
+        parent = null;
+        curve = null;
+        onUpdate = null;
+        cold.Owner = null;
+        cold.StartW = cold.ChangeW = 0f;
         Target = null;
-        Owner = null;
-        Subject = null;
         Getter = null;
-        Setter = null;
         EndText = null;
         StartText = null;
         EndShown = false;
         GivenEnd = Vector4.Zero;
-        StartValue = Change = Vector4.Zero;
         EndValue = Vector4.Zero;
         StartRotation = Quaternion.Identity;
         EndRotation = Quaternion.Identity;
         Axis = 0;
         RotationMode = RotationMode.Shortest;
-        Relative = SpeedBased = AutoKill = Unscaled = Playing = Started = Completed = false;
-        Duration = Delay = DelayLeft = Position = 0f;
-        TimeScale = 1f;
+        Relative = SpeedBased = AutoKill = false;
+        Delay = 0f;
         Loops = 1;
-        CompletedLoops = 0;
-        LoopMode = LoopMode.Restart;
-        Ease = Ease.Unset;
-        Curve = null;
-        Overshoot = Easing.DefaultOvershoot;
-        OnStart = OnUpdate = OnStepComplete = OnComplete = null;
+        OnStart = OnStepComplete = OnComplete = null;
         OnWaypoint = null;
         cold.Path?.Reset();
         cold.Sequence?.Reset();
