@@ -173,6 +173,22 @@ public sealed class TweenControlTests : TweenFixture
     }
 
     [Fact]
+    public void A_value_tween_given_a_target_object_stops_silently_with_it()
+    {
+        var thing = Thing();
+        var value = 0f;
+        var completed = false;
+        var owned = Tweens.To(() => value, v => value = v, 1f, 1f).SetEase(Ease.Linear).SetTarget(thing.SceneObject).OnComplete(() => completed = true);
+        Quarters();
+        EngineObject.DestroyImmediate(thing.SceneObject);
+        Quarters(8);
+        Assert.Equal(0.25f, value, 5);
+        Assert.False(completed);
+        Assert.False(owned.IsActive);
+        Assert.Equal(0, Engine.ActiveCount);
+    }
+
+    [Fact]
     public void A_stale_handle_does_nothing_to_the_tween_that_reuses_its_record()
     {
         var a = Thing("a");
