@@ -188,8 +188,29 @@ public static class UpdateBenchmark
         }
         var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"per-file record replayed for {full.Count} list entries: {full.Count} rewrites, {written / 1048576.0:F1} MiB written, {seconds:F3} s " +
+            $"per-file record, rewriting the list after every file (before), replayed for {full.Count} list entries: {full.Count} rewrites, {written / 1048576.0:F1} MiB written, {seconds:F3} s " +
             $"({seconds / full.Count * 1e3:F3} ms per file; the last list is {new FileInfo(target).Length / 1024.0:F0} KiB)"));
+
+        // The flow's record now: one flushed journal line per stored file, folded into the list once at the end.
+        var journalFolder = Path.Combine(folder, "journal");
+        Directory.CreateDirectory(journalFolder);
+        installed.Clear();
+        start = Stopwatch.GetTimestamp();
+        using (var journal = new InstalledListJournal(journalFolder))
+        {
+            foreach (var (_, entry) in full)
+            {
+                if (!journal.Append([entry])) throw new InvalidOperationException("The journal could not be written.");
+                InstalledListJournal.Record(installed, entry);
+            }
+            var journalBytes = new FileInfo(journal.Path).Length;
+            if (!journal.Fold(Path.Combine(journalFolder, GameLaunch.FileListName), installed)) throw new InvalidOperationException("The journal could not be folded.");
+            var journalSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            var listBytes = new FileInfo(Path.Combine(journalFolder, GameLaunch.FileListName)).Length;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"per-file record, journal (now): {full.Count} flushed appends and one fold, {(journalBytes + listBytes) / 1048576.0:F2} MiB written, {journalSeconds:F3} s " +
+                $"({journalSeconds / full.Count * 1e3:F3} ms per file); {seconds / journalSeconds:F1} x less time than the rewrite"));
+        }
     }
 
     /// <summary>One launch from its creation step to the game's entry; the figures cover the "yes" answer to the entry.</summary>

@@ -185,6 +185,8 @@ public sealed partial class GameLaunch
             if (!HotUpdateList.TryParse(localList.text, out hotData, out var localProblem))
                 Log.Error($"The installed {FileListName} cannot be read ({localProblem}); every listed server file counts as changed.");
             localList.Dispose();
+            if (AssetBundleUtility.GetPersistentDataPath(null, false) is { } resourceRoot && InstalledListJournal.Replay(resourceRoot, hotData) is > 0 and var replayed)
+                Log.Info($"{replayed} stored files recorded by an interrupted download are taken into the installed list.");
 
             var serverList = manager.DownloadAssetFileAsync(FileListPath);
             if (serverList is not null) yield return serverList;
@@ -307,6 +309,11 @@ public sealed partial class GameLaunch
         if (downFilePath.Count == 0)
         {
             Log.Info("没有更新资源");
+            if (AssetBundleUtility.GetPersistentDataPath(null, false) is { } folder)
+            {
+                using var left = new InstalledListJournal(folder);
+                FoldJournal(left, folder);
+            }
             yield break;
         }
         var offset = sizeList.Count - downFilePath.Count;
@@ -314,6 +321,7 @@ public sealed partial class GameLaunch
         Log.Info("有更新资源");
         var root = AssetBundleUtility.GetPersistentDataPath(null, false);
         var manager = AssetBundleManager.Instance;
+        using var journal = root is null ? null : new InstalledListJournal(root);
         for (var j = 0; j < downFilePath.Count; j++)
         {
             var e = downFilePath[j];
@@ -331,15 +339,26 @@ public sealed partial class GameLaunch
                 yield return null;
             }
             currentDownSize += s;
-            if (StoreResource(e, request, root))
+            if (StoreResource(e, request, root) && RecordFile(e, journal))
             {
-                RecordFile(e, root);
                 // Logged once the file is also in the installed list, so the line means the file will not be fetched again.
                 LaunchLog.Milestone(LaunchLog.Stored, $"file={OutsideText.ForLog(e.file)} bytes={request.bytes.Length}");
             }
             request.Dispose();
             loadingUI.SetProgress(currentDownSize, downSize);
         }
+        FoldJournal(journal, root);
+    }
+
+    /// <summary>
+    /// Folds the record of stored files into the installed list at the end of the resource download (also one a killed
+    /// run left behind, replayed by the check). A list that cannot be written counts as a failed file, so the resource
+    /// tag stays and the journal is replayed at the next start.
+    /// </summary>
+    private void FoldJournal(InstalledListJournal? journal, string? root)
+    {
+        if (journal is null || root is null || !File.Exists(journal.Path)) return;
+        if (!journal.Fold(root + "/" + FileListName, hotData)) failedFiles++;
     }
 
     private bool StoreResource(HotUpdate e, ResourceWebRequester request, string? root)
@@ -353,11 +372,12 @@ public sealed partial class GameLaunch
         return true;
     }
 
-    private void RecordFile(HotUpdate e, string? root)
+    /// <summary>Appends the stored file to the journal (on the disk when this returns true) and to <see cref="hotData"/>.</summary>
+    private bool RecordFile(HotUpdate e, InstalledListJournal? journal)
     {
-        if (hotData.TryGetValue(e.file, out var installed)) installed.md5 = e.md5;
-        else hotData[e.file] = e.Copy();
-        GameUtility.SafeWriteAllText(root + "/" + FileListName, HotUpdateList.Write(hotData));
+        if (journal is null || !journal.Append([e])) return Refuse(e.file, "it could not be recorded as stored");
+        InstalledListJournal.Record(hotData, e);
+        return true;
     }
 
     private void AddScriptSize(ResourceWebRequester? sizeRequest)

@@ -501,6 +501,36 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
     }
 
     [Fact]
+    public void Files_recorded_in_the_journal_of_a_killed_run_are_not_fetched_again_and_the_journal_is_folded_into_the_list()
+    {
+        var changed = ChangedEntries();
+        Assert.True(changed.Count >= 2, "the release must change at least two resource files");
+        var (first, second) = (changed[0], changed[1]);
+        // What a run killed while recording the second file leaves: the first stored and journalled, the second's line cut short.
+        var resources = Path.Combine(Data, "persistent", "AssetBundles");
+        var firstStored = Path.Combine(resources, first.File["hotupdate/res/".Length..]);
+        Directory.CreateDirectory(Path.GetDirectoryName(firstStored)!);
+        File.Copy(Path.Combine(Release, first.File), firstStored);
+        var journalPath = Path.Combine(resources, InstalledListJournal.FileName);
+        File.WriteAllText(journalPath, $"{{\"md5\":\"{first.Md5}\",\"file\":\"{first.File}\",\"dir\":\"\",\"size\":\"{first.Size}\"}}\n{{\"md5\":\"{second.Md5}\",\"file\":\"{second.File}\"");
+
+        var requestsBefore = Server.Log.Entries.Count;
+        using (var run = NewRun(LaunchAnswer.Yes, flag: 1))
+        {
+            run.Start();
+            Assert.True(run.StepUntilEntered(), run.Journal());
+            Assert.Contains(run.Milestones(), m => m.StartsWith($"prompt kind=continue ", StringComparison.Ordinal) && m.Contains($" files={changed.Count - 1} ", StringComparison.Ordinal));
+            foreach (var entry in changed) Assert.Equal(entry.Md5, Md5(Stored(run, entry.File)));
+            Assert.False(File.Exists(journalPath));
+            var installed = ReleaseFixture.ReadList(Path.Combine(resources, "hotupdate.json")).ToDictionary(e => e.File, e => e.Md5);
+            foreach (var entry in ReleaseFixture.ReadList(ServerList)) Assert.Equal(entry.Md5, installed[entry.File]);
+        }
+        var fetched = Server.Log.Entries.Skip(requestsBefore).Select(e => e.Path.TrimStart('/')).ToList();
+        Assert.DoesNotContain(first.File, fetched);
+        Assert.Contains(second.File, fetched);
+    }
+
+    [Fact]
     public void Retry_while_the_first_request_is_still_held_checks_again_and_continues_the_download()
     {
         using var run = NewRun(LaunchAnswer.Yes, flag: 1, freeze: false);
