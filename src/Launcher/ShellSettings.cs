@@ -14,6 +14,8 @@ public static class ShellSettings
         GameLaunch.SigningPublicKeyPem = ReadPublicKey(settings.SigningPublicKey);
         GameLaunch.AllowUnsignedScripts = settings.AllowUnsignedScripts;
         GameLaunch.AutoAnswer = settings.AutoAnswer;
+        GameLaunch.Pipeline = settings.DownloadPipeline;
+        GameLaunch.DownloadConcurrency = settings.DownloadConcurrency;
     }
 
     /// <summary>The setting is PEM text itself, a path to a PEM file, or empty.</summary>

@@ -29,6 +29,12 @@ public sealed partial class GameLaunch
     public const string FileListName = "hotupdate.json";
     public const string DescriptorPath = "hotupdate/" + ReleaseDescriptor.FileName;
 
+    /// <summary>How resource files are fetched and stored (a setting); <see cref="DownloadPipeline.Parallel"/> by default.</summary>
+    public static DownloadPipeline Pipeline { get; set; } = DownloadPipeline.Parallel;
+
+    /// <summary>Transfers in flight at once with <see cref="DownloadPipeline.Parallel"/> (a setting, 1 or more).</summary>
+    public static int DownloadConcurrency { get; set; } = 5;
+
     public ResourceWebRequester? downHotVersion;
     public ResourceWebRequester? downAssetVersion;
     public bool has_src;
@@ -320,6 +326,20 @@ public sealed partial class GameLaunch
         loadingUI.SetProgress(currentDownSize, downSize);
         Log.Info("有更新资源");
         var root = AssetBundleUtility.GetPersistentDataPath(null, false);
+        if (Pipeline == DownloadPipeline.Parallel)
+        {
+            var parallel = IE_DownloadResParallel(offset, root);
+            try
+            {
+                while (parallel.MoveNext()) yield return parallel.Current;
+            }
+            finally
+            {
+                // A stopped download cancels its transfers.
+                (parallel as IDisposable)?.Dispose();
+            }
+            yield break;
+        }
         var manager = AssetBundleManager.Instance;
         using var journal = root is null ? null : new InstalledListJournal(root);
         for (var j = 0; j < downFilePath.Count; j++)

@@ -40,9 +40,11 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
             .Where(e => !installed.TryGetValue(e.File, out var md5) || md5 != e.Md5).ToList();
     }
 
-    private LaunchRun NewRun(LaunchAnswer answer, int flag = -1, NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, bool freeze = true)
+    private LaunchRun NewRun(LaunchAnswer answer, int flag = -1, NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, bool freeze = true,
+        DownloadPipeline pipeline = DownloadPipeline.Parallel)
     {
         var run = new LaunchRun(Data, Server.BaseUrl, flag, reachability, freeze);
+        GameLaunch.Pipeline = pipeline;
         GameLaunch.SigningPublicKeyPem = Fixture.PublicPem;
         GameLaunch.AutoAnswer = answer;
         return run;
@@ -64,8 +66,10 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
     private static string Stored(LaunchRun run, string serverPath) =>
         Path.Combine(run.Persistent, "AssetBundles", serverPath["hotupdate/res/".Length..]);
 
-    [Fact]
-    public void First_run_downloads_after_yes_and_a_second_run_finds_nothing_to_do()
+    [Theory]
+    [InlineData(DownloadPipeline.Frame)]
+    [InlineData(DownloadPipeline.Parallel)]
+    public void First_run_downloads_after_yes_and_a_second_run_finds_nothing_to_do(DownloadPipeline pipeline)
     {
         var changed = ChangedEntries();
         Assert.NotEmpty(changed);
@@ -74,11 +78,13 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         var expectedKb = scriptKb;
         foreach (var entry in changed) expectedKb += float.Parse(entry.Size, System.Globalization.CultureInfo.InvariantCulture);
 
-        using (var run = NewRun(LaunchAnswer.Yes))
+        using (var run = NewRun(LaunchAnswer.Yes, pipeline: pipeline))
         {
             run.Start();
             Assert.True(run.StepUntilEntered(), run.Journal());
             var milestones = run.Milestones();
+            // Stored and recorded in the server list's order, whichever transfer ended first.
+            Assert.Equal(changed.Select(e => e.File), milestones.Where(m => m.StartsWith("stored file=hotupdate/res/", StringComparison.Ordinal)).Select(m => m.Split(' ')[1]["file=".Length..]));
 
             var prompt = Assert.Single(milestones, m => m.StartsWith("prompt", StringComparison.Ordinal));
             Assert.Contains($"kind=update size-kb={expectedKb.ToString(System.Globalization.CultureInfo.InvariantCulture)} files={changed.Count} script=True", prompt);
@@ -236,14 +242,16 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
     [InlineData("script-signature")]
     [InlineData("list-signature")]
     [InlineData("wrong-md5")]
+    [InlineData("wrong-md5", DownloadPipeline.Frame)]
     [InlineData("escaping-entry")]
+    [InlineData("escaping-entry", DownloadPipeline.Frame)]
     [InlineData("malformed-list")]
-    public void A_file_that_fails_verification_is_not_stored_and_the_installed_tags_stay(string damage)
+    public void A_file_that_fails_verification_is_not_stored_and_the_installed_tags_stay(string damage, DownloadPipeline pipeline = DownloadPipeline.Parallel)
     {
         var (refusedFile, reason) = Damage(damage);
         var resourceEntries = damage is "list-signature" or "malformed-list" ? [] : ChangedEntries().Where(e => e.File != refusedFile && !e.File.Contains("..", StringComparison.Ordinal)).ToList();
 
-        using var run = NewRun(LaunchAnswer.Yes);
+        using var run = NewRun(LaunchAnswer.Yes, pipeline: pipeline);
         run.Start();
         Assert.True(run.StepUntilEntered(), run.Journal());
         var milestones = run.Milestones();
@@ -460,15 +468,17 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         Assert.True(run.Logged("Removed 2 temporary files"), run.Journal());
     }
 
-    [Fact]
-    public void A_download_cut_short_is_continued_at_the_next_start_with_only_the_missing_file()
+    [Theory]
+    [InlineData(DownloadPipeline.Frame)]
+    [InlineData(DownloadPipeline.Parallel)]
+    public void A_download_cut_short_is_continued_at_the_next_start_with_only_the_missing_file(DownloadPipeline pipeline)
     {
         var changed = ChangedEntries();
         Assert.True(changed.Count >= 2, "the release must change at least two resource files");
         var (first, second) = (changed[0], changed[1]);
         Server.Faults.CutBodyAfter(10, "/" + second.File);
 
-        using (var run = NewRun(LaunchAnswer.Yes))
+        using (var run = NewRun(LaunchAnswer.Yes, pipeline: pipeline))
         {
             run.Start();
             Assert.True(run.StepUntilEntered(), run.Journal());
@@ -483,7 +493,7 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
 
         Server.Faults.Clear();
         var requestsBefore = Server.Log.Entries.Count;
-        using (var next = NewRun(LaunchAnswer.Yes))
+        using (var next = NewRun(LaunchAnswer.Yes, pipeline: pipeline))
         {
             next.Start();
             Assert.True(next.StepUntilEntered(), next.Journal());
@@ -500,8 +510,10 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         Assert.DoesNotContain("hotupdate/src/HotFix_Project.dll", fetched);
     }
 
-    [Fact]
-    public void Files_recorded_in_the_journal_of_a_killed_run_are_not_fetched_again_and_the_journal_is_folded_into_the_list()
+    [Theory]
+    [InlineData(DownloadPipeline.Frame)]
+    [InlineData(DownloadPipeline.Parallel)]
+    public void Files_recorded_in_the_journal_of_a_killed_run_are_not_fetched_again_and_the_journal_is_folded_into_the_list(DownloadPipeline pipeline)
     {
         var changed = ChangedEntries();
         Assert.True(changed.Count >= 2, "the release must change at least two resource files");
@@ -515,7 +527,7 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         File.WriteAllText(journalPath, $"{{\"md5\":\"{first.Md5}\",\"file\":\"{first.File}\",\"dir\":\"\",\"size\":\"{first.Size}\"}}\n{{\"md5\":\"{second.Md5}\",\"file\":\"{second.File}\"");
 
         var requestsBefore = Server.Log.Entries.Count;
-        using (var run = NewRun(LaunchAnswer.Yes, flag: 1))
+        using (var run = NewRun(LaunchAnswer.Yes, flag: 1, pipeline: pipeline))
         {
             run.Start();
             Assert.True(run.StepUntilEntered(), run.Journal());
