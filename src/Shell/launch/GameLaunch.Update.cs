@@ -155,6 +155,14 @@ public sealed partial class GameLaunch
 
         if (!has_src && !has_res)
         {
+            // Both installed tags are the server's: every half is complete. A run killed after it wrote the tags but
+            // before it cleared the interrupted-download flag left the flag set; it is cleared here, or every later
+            // start without network would ask to retry a download that has nothing left to fetch.
+            if (isDownload == 1 && serverSrc.Length > 0 && serverRes.Length > 0)
+            {
+                World.Current.Preferences?.SetInt(IsDownloadKey, 0);
+                Log.Info("The installed release is complete; the interrupted-download flag is cleared.");
+            }
             LoadGame();
             yield break;
         }

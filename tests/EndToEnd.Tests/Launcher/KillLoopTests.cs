@@ -176,7 +176,7 @@ public sealed class KillLoopTests : IClassFixture<KillLoopTests.Builds>, IAsyncL
         Assert.Equal(File.ReadAllBytes(Path.Combine(Release, "hotupdate", "src", "HotFix_Project.dll")), File.ReadAllBytes(Path.Combine(Persistent, "Hotfix", "HotFix_Project.dll")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(Release, "hotupdate", "src", "src_version.bytes")), File.ReadAllBytes(Path.Combine(Persistent, "Hotfix", "src_version.bytes")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(Release, "hotupdate", "res", "res_version.bytes")), File.ReadAllBytes(Path.Combine(Persistent, "AssetBundles", "res_version.bytes")));
-        Assert.Equal(0, InstalledLauncher.IsDownloadFlag(data));
+        Assert.True(InstalledLauncher.IsDownloadFlag(data) == 0, "the interrupted-download flag is still set\n" + journal);
         Assert.DoesNotContain(Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories), f => DurableFile.IsTempName(Path.GetFileName(f)));
         Assert.False(File.Exists(Path.Combine(Persistent, "AssetBundles", "hotupdate.json.journal")), "the record of stored files is folded into the list");
     }

@@ -122,6 +122,15 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         }
         // Only the two version tags (and the time source) were asked of the server.
         Assert.DoesNotContain(Server.Log.Entries.Skip(requestsBefore), e => e.Path.EndsWith(".dll", StringComparison.Ordinal) || e.Path.EndsWith(".json", StringComparison.Ordinal));
+
+        // A run killed after writing both tags but before clearing the flag: the next start finds nothing due and clears it.
+        using (var third = NewRun(LaunchAnswer.None, flag: 1))
+        {
+            third.Start();
+            Assert.True(third.StepUntilEntered(), third.Journal());
+            Assert.DoesNotContain(third.Milestones(), m => m.StartsWith("prompt", StringComparison.Ordinal));
+            Assert.Equal(0, third.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
+        }
     }
 
     [Theory]
