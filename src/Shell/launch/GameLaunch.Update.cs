@@ -114,23 +114,27 @@ public sealed partial class GameLaunch
         DisposeTag(ref downHotVersion);
         DisposeTag(ref downAssetVersion);
 
+        // Both server tags and both installed tags are asked for at once; only the first server request is timed.
         var manager = AssetBundleManager.Instance;
         downHotVersion = manager.DownloadAssetFileAsync(SrcVersionPath);
+        downAssetVersion = manager.DownloadAssetFileAsync(ResVersionPath);
+        var localSrc = manager.RequestHotFileAsync("src_version.bytes", false);
+        var localRes = manager.RequestAssetFileAsync("res_version.bytes", false);
         checkState = CHECK_STATE.WAITING;
         stopCheckCoro = StartFrameTask(IE_StopCheck(), nameof(IE_StopCheck));
         if (downHotVersion is not null) yield return downHotVersion;
         if (checkState == CHECK_STATE.STOP)
         {
             DisposeTag(ref downHotVersion);
+            DisposeTag(ref downAssetVersion);
+            localSrc.Dispose();
+            localRes.Dispose();
             yield break;
         }
         checkState = CHECK_STATE.CHECK_DONE;
 
-        downAssetVersion = manager.DownloadAssetFileAsync(ResVersionPath);
         if (downAssetVersion is not null) yield return downAssetVersion;
-        var localSrc = manager.RequestHotFileAsync("src_version.bytes", false);
         yield return localSrc;
-        var localRes = manager.RequestAssetFileAsync("res_version.bytes", false);
         yield return localRes;
 
         // With an interrupted download pending, the installed files may be half updated: a check that cannot reach
@@ -167,6 +171,12 @@ public sealed partial class GameLaunch
             yield break;
         }
 
+        // What the offer needs is asked for at once, alongside the release check; nothing here waits for another.
+        var sizeRequest = has_src ? manager.DownloadAssetFileAsync(SrcSizePath) : null;
+        var localList = has_res ? manager.RequestAssetFileAsync(FileListName, false) : null;
+        var serverList = has_res ? manager.DownloadAssetFileAsync(FileListPath) : null;
+        var serverListSig = has_res && SigningPublicKeyPem.Length > 0 ? manager.DownloadAssetFileAsync(FileListPath + SignatureExtension) : null;
+
         acceptedRelease = null;
         if (SigningPublicKeyPem.Length > 0)
         {
@@ -174,6 +184,7 @@ public sealed partial class GameLaunch
             while (check.MoveNext()) yield return check.Current;
             if (acceptedRelease is null)
             {
+                foreach (var unused in new[] { sizeRequest, localList, serverList, serverListSig }) unused?.Dispose();
                 has_src = has_res = false;
                 LoadGame();
                 yield break;
@@ -187,13 +198,11 @@ public sealed partial class GameLaunch
         failedFiles = 0;
         if (has_src)
         {
-            var sizeRequest = manager.DownloadAssetFileAsync(SrcSizePath);
             if (sizeRequest is not null) yield return sizeRequest;
             AddScriptSize(sizeRequest);
         }
-        if (has_res)
+        if (localList is not null)
         {
-            var localList = manager.RequestAssetFileAsync(FileListName, false);
             yield return localList;
             Log.Info(OutsideText.ForLog(localList.text, 2048));
             if (!HotUpdateList.TryParse(localList.text, out hotData, out var localProblem))
@@ -202,9 +211,7 @@ public sealed partial class GameLaunch
             if (AssetBundleUtility.GetPersistentDataPath(null, false) is { } resourceRoot && InstalledListJournal.Replay(resourceRoot, hotData) is > 0 and var replayed)
                 Log.Info($"{replayed} stored files recorded by an interrupted download are taken into the installed list.");
 
-            var serverList = manager.DownloadAssetFileAsync(FileListPath);
             if (serverList is not null) yield return serverList;
-            var serverListSig = SigningPublicKeyPem.Length == 0 ? null : manager.DownloadAssetFileAsync(FileListPath + SignatureExtension);
             if (serverListSig is not null) yield return serverListSig;
             downHotData = ReadServerList(serverList, serverListSig);
             serverList?.Dispose();

@@ -420,7 +420,7 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         using var run = NewRun(LaunchAnswer.None, flag, freeze: false);
         // The network time comes from elsewhere, so the held answer is the check's first request.
         NetTimeRequester.TimeSourceUrl = $"http://127.0.0.1:{LoopbackPorts.Unused()}/";
-        Server.Faults.HoldNextResponse(TimeSpan.FromSeconds(1.5));
+        Server.Faults.HoldNextResponse(TimeSpan.FromSeconds(1.5), "/" + GameLaunch.SrcVersionPath);
         run.Start();
         // 1 s (or 3 s with the flag) of scaled time at 60 frames a second, and some frames to spare.
         Assert.True(run.StepUntil(() => run.Milestones().Contains(next), maxFrames: 400), run.Journal());
@@ -556,7 +556,7 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
     {
         using var run = NewRun(LaunchAnswer.Yes, flag: 1, freeze: false);
         NetTimeRequester.TimeSourceUrl = $"http://127.0.0.1:{LoopbackPorts.Unused()}/";
-        Server.Faults.HoldNextResponse(TimeSpan.FromSeconds(5));
+        Server.Faults.HoldNextResponse(TimeSpan.FromSeconds(5), "/" + GameLaunch.SrcVersionPath);
         run.Start();
         Assert.True(run.StepUntilEntered(), run.Journal());
 
