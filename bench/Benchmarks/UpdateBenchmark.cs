@@ -19,6 +19,12 @@ namespace Tidewharf.Benchmarks;
 /// reads) is waited for, spinning, not sleeping, until it has ended, as if every transfer fitted inside one frame; its frame count is the flow's own, independent of transfer time. Frames are counted from the frame
 /// that answers the prompt to the frame that enters the game; the wall time between the two milestones' lines.
 /// </para>
+/// <para>
+/// The parallel pipeline (<see cref="DownloadPipeline.Parallel"/>, five transfers in flight) runs back to back and,
+/// three times, paced at 60 frames a second, against curl with five transfers in flight (--parallel --parallel-max 5)
+/// in the same repetition; the longest frame between the answer and the end of the download is reported for both
+/// pipelines.
+/// </para>
 /// Run: dotnet run -c Release --project bench/Benchmarks -- update [repetitions] [file counts, e.g. 100,1000,5000]
 /// </summary>
 public static class UpdateBenchmark
