@@ -171,12 +171,9 @@ public sealed partial class GameLaunch
             yield break;
         }
 
-        // What the offer needs is asked for at once, alongside the release check; nothing here waits for another.
-        var sizeRequest = has_src ? manager.DownloadAssetFileAsync(SrcSizePath) : null;
+        // The installed list is read alongside the release check. Nothing more is asked of the server until the
+        // release is accepted; then the script size and both parts of the server's list are asked for at once.
         var localList = has_res ? manager.RequestAssetFileAsync(FileListName, false) : null;
-        var serverList = has_res ? manager.DownloadAssetFileAsync(FileListPath) : null;
-        var serverListSig = has_res && SigningPublicKeyPem.Length > 0 ? manager.DownloadAssetFileAsync(FileListPath + SignatureExtension) : null;
-
         acceptedRelease = null;
         if (SigningPublicKeyPem.Length > 0)
         {
@@ -184,12 +181,15 @@ public sealed partial class GameLaunch
             while (check.MoveNext()) yield return check.Current;
             if (acceptedRelease is null)
             {
-                foreach (var unused in new[] { sizeRequest, localList, serverList, serverListSig }) unused?.Dispose();
+                localList?.Dispose();
                 has_src = has_res = false;
                 LoadGame();
                 yield break;
             }
         }
+        var sizeRequest = has_src ? manager.DownloadAssetFileAsync(SrcSizePath) : null;
+        var serverList = has_res ? manager.DownloadAssetFileAsync(FileListPath) : null;
+        var serverListSig = has_res && SigningPublicKeyPem.Length > 0 ? manager.DownloadAssetFileAsync(FileListPath + SignatureExtension) : null;
 
         sizeList = [];
         downSize = 0;
