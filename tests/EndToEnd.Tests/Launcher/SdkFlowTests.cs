@@ -31,7 +31,7 @@ public sealed class SdkFlowTests : IClassFixture<SampleGameLauncher>, IAsyncLife
     /// <summary>As <see cref="Run"/>, with the error lines (written to standard error) as well.</summary>
     private (IReadOnlyList<string> Lines, string Errors) RunWithErrors(string profile, string autopilot)
     {
-        var profilePath = Path.Combine(launcher.Folder, "SdkProfiles", profile);
+        var profilePath = Path.IsPathRooted(profile) ? profile : Path.Combine(launcher.Folder, "SdkProfiles", profile);
         Assert.True(File.Exists(profilePath), profilePath);
         using var process = launcher.Start(server, data, withDisplay: false, "--sdk-profile", profilePath, "--autopilot", autopilot + "; quit", "--frames", "20000");
         process.WaitForExit(Patience);
@@ -124,6 +124,23 @@ public sealed class SdkFlowTests : IClassFixture<SampleGameLauncher>, IAsyncLife
 
         Assert.Contains(lines, l => l.EndsWith("toast on screen: 更新昵称失败 errorCode = 1001, errorMessage = 昵称含有敏感词", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("toast on screen: 注销设备信息失败 errorCode = 3010, errorMessage = 注销设备信息失败", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_toast_of_hostile_profile_text_is_logged_on_one_cut_line()
+    {
+        Directory.CreateDirectory(data);
+        var profile = Path.Combine(data, "hostile.json");
+        var message = new string('长', 3000) + "\nline2\r\n\u0007bell" + new string('W', 5000);
+        File.WriteAllText(profile, System.Text.Json.JsonSerializer.Serialize(new { closeAccount = new { successMessage = message } }));
+
+        var lines = Run(profile, "entered; dispatch:CLOSE_ACCOUNT; click:OKButton; wait-toasts");
+
+        var toast = Assert.Single(lines, l => l.Contains("[autopilot] toast on screen: ", StringComparison.Ordinal));
+        Assert.Contains("注销账号成功 message = 长长", toast, StringComparison.Ordinal);
+        Assert.Contains("chars)", toast, StringComparison.Ordinal);
+        Assert.InRange(toast.Length, 1, 400);
+        Assert.DoesNotContain(lines, l => l.StartsWith("line2", StringComparison.Ordinal) || l.Contains('\u0007'));
     }
 
     [Theory]
