@@ -65,6 +65,20 @@ public sealed class SdkFlowTests : IClassFixture<SampleGameLauncher>, IAsyncLife
         Assert.DoesNotContain(lines, l => l.Contains("local-open-id-0001", StringComparison.Ordinal));
     }
 
+    /// <summary>Quick steps with no waits between them: a cancel followed at once by the next tap or request.</summary>
+    [Fact]
+    public void A_cancelled_login_box_and_a_cancelled_dialog_are_followed_at_once_by_the_next_tap()
+    {
+        var lines = Run("unverified-device.json", "click:OneKeyLoginBtn; click:Cancel; click:SdkLoginAccount; entered; "
+            + "dispatch:CLOSE_ACCOUNT; click:CanelButton; dispatch:CLOSE_ACCOUNT; click:OKButton; wait-toasts");
+
+        Assert.True(IndexOf(lines, "LoginFailed mode=NormalLogin code=-3") < IndexOf(lines, "Publisher SDK: Login attempt=2"));
+        Assert.True(IndexOf(lines, "Publisher SDK: Login attempt=2") < IndexOf(lines, "LoginSucceeded mode=NormalLogin"));
+        Assert.Equal(1, Count(lines, "[launch] game-entered"));
+        Assert.Single(lines, l => l.EndsWith("Publisher SDK: CloseAccount", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("toast on screen: 注销账号成功 message = 账号已注销", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_failing_first_login_is_retried_at_once_and_the_second_enters()
     {
