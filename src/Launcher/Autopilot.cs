@@ -12,10 +12,11 @@ namespace Tidewharf.Launcher;
 /// <summary>
 /// Plays a person's part from the "Autopilot" setting, one step after another, so that every login, account and ad
 /// path can be run without one (and in a window for screenshots): "click:NAME" waits for an active, interactable
-/// button of that name on screen and clicks its middle through the input (the event system routes it as a real
-/// click), "dispatch:TYPE" runs an account function, "wait:N" waits N frames, "entered" waits for the game's entry,
-/// "wait-toasts" waits until every toast has faded, "ad" loads and shows a rewarded video through the ad manager as
-/// the script does and "ad-closed" waits for it to close, "shot:PATH" asks for a screenshot, "quit" quits. Each
+/// button of that name on screen in two frames running and clicks its middle through the input (the event system
+/// routes it as a real click), "dispatch:TYPE" runs an account function, "wait:N" waits N frames, "entered" waits for
+/// the game's entry, "wait-toasts" waits until the SDK's answers on their way are delivered and every toast has
+/// faded, "ad" loads and shows a rewarded video through the ad manager as the script does and "ad-closed" waits for
+/// it to close, "shot:PATH" asks for a screenshot, "quit" quits. Each
 /// step writes a line beginning "[autopilot] "; a step that waits longer than <see cref="StepFrameLimit"/> frames
 /// ends the run.
 /// </summary>
@@ -29,6 +30,7 @@ public sealed class Autopilot : Behaviour
     private int index;
     private int waited;
     private string? lastToast;
+    private Button? clickCandidate;
     private RewardVideoAd? ad;
     private bool adEnded;
 
@@ -69,8 +71,15 @@ public sealed class Autopilot : Behaviour
         switch (step.Verb)
         {
             case "click":
+                // The click lands in the next frame: a button is clicked once it has stood in two frames running, so
+                // one that a press in this frame has just removed (it goes at the frame's end) is not taken.
                 var button = FindButton(step.Argument);
-                if (button is null) return false;
+                if (button is null || !ReferenceEquals(button, clickCandidate))
+                {
+                    clickCandidate = button;
+                    return false;
+                }
+                clickCandidate = null;
                 clicks.Click(PointerButton.Primary, button.GetComponent<Image>()!.ScreenBounds.Center);
                 return true;
             case "dispatch":
@@ -81,6 +90,8 @@ public sealed class Autopilot : Behaviour
             case "entered":
                 return GameLaunch.Instance is { } launch && launch.GameEntries > 0;
             case "wait-toasts":
+                // An answer still on its way may bring a toast of its own.
+                if (PublisherSdkClient.Current.PendingAnswers > 0) return false;
                 return !ToastPresenter.Exists || (ToastPresenter.Instance.CurrentText is null && ToastPresenter.Instance.PendingCount == 0);
             case "ad":
                 ShowAd();
@@ -127,7 +138,7 @@ public sealed class Autopilot : Behaviour
     private void WatchToasts()
     {
         var text = ToastPresenter.Exists ? ToastPresenter.Instance.CurrentText : null;
-        if (text is not null && !ReferenceEquals(text, lastToast)) Log.Info(Prefix + "toast on screen: " + text.ReplaceLineEndings("\\n"));
+        if (text is not null && !ReferenceEquals(text, lastToast)) Log.Info(Prefix + "toast on screen: " + LogText.Safe(text));
         lastToast = text;
     }
 

@@ -68,9 +68,25 @@ internal sealed class GuiRenderer(FontSet fonts)
         if (string.IsNullOrEmpty(command.Text)) return;
         var size = command.FontSize > 0 ? command.FontSize : 14;
         var colour = Convert.ToColor(command.TextColor);
-        var measured = fonts.Measure(command.Text, size);
         var horizontal = (int)command.Alignment % 3 * 0.5f;
         var vertical = (int)command.Alignment / 3 * 0.5f;
+        if (command.WordWrap && area.Width > 4f)
+        {
+            // The layout gave a wrapped label the height of its lines: draw it broken the same way.
+            var layout = TextLayout.Build([new TextRun(command.Text, FontStyle.Normal, command.TextColor, size)], TextLabel.DefaultFontMetrics, area.Width - 4f, 1f, size);
+            if (layout.Lines.Count > 1)
+            {
+                var top = area.Y + (area.Height - layout.Height) * vertical;
+                foreach (var line in layout.Lines)
+                {
+                    var text = line.Runs.Count == 1 ? line.Runs[0].Text : string.Concat(line.Runs.Select(run => run.Text));
+                    if (text.Length > 0) fonts.Draw(text, new Vector2(area.X + 2f + (area.Width - 4f - line.Width) * horizontal, top), size, colour);
+                    top += line.Height;
+                }
+                return;
+            }
+        }
+        var measured = fonts.Measure(command.Text, size);
         var x = area.X + 2f + (area.Width - 4f - measured.X) * horizontal;
         var y = area.Y + (area.Height - size) * vertical;
         fonts.Draw(command.Text, new Vector2(x, y), size, colour);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tidewharf.Platform.Core;
 
 namespace Tidewharf.PublisherSdk;
@@ -8,10 +9,17 @@ namespace Tidewharf.PublisherSdk;
 /// </summary>
 internal static class LaterFrame
 {
+    private static readonly ConditionalWeakTable<World, StrongBox<int>> Waiting = new();
+
+    /// <summary>The answers posted in <paramref name="world"/> that have not run yet.</summary>
+    public static int Pending(World world) => Waiting.TryGetValue(world, out var count) ? count.Value : 0;
+
     public static void Deliver(Action work)
     {
         var world = World.Current;
         var askedInFrame = world.Time.FrameCount;
+        var waiting = Waiting.GetOrCreateValue(world);
+        waiting.Value++;
         void Run()
         {
             if (world.Time.FrameCount == askedInFrame)
@@ -19,6 +27,7 @@ internal static class LaterFrame
                 world.Post(Run);
                 return;
             }
+            waiting.Value--;
             work();
         }
         world.Post(Run);

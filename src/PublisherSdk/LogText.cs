@@ -1,7 +1,7 @@
 namespace Tidewharf.PublisherSdk;
 
 /// <summary>Outside text made safe for one log line: control characters escaped, long text cut.</summary>
-internal static class LogText
+public static class LogText
 {
     public static string Safe(string? text, int maxLength = 200)
     {

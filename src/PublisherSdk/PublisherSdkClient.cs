@@ -47,6 +47,9 @@ public sealed partial class PublisherSdkClient
     /// <summary>The open id last handed to the store; null before.</summary>
     public string? OpenId { get; private set; }
 
+    /// <summary>Answers (callbacks) asked for in the current world that have not been delivered yet.</summary>
+    public int PendingAnswers => LaterFrame.Pending(World.Current);
+
     /// <summary>Normal logins asked for so far.</summary>
     public int LoginCount { get; private set; }
 

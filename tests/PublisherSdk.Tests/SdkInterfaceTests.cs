@@ -66,6 +66,50 @@ public sealed class SdkInterfaceTests : IDisposable
         Assert.True(h.Host.Log.Contains(LogLevel.Warning, "lists the first 3 of 50 accounts"));
     }
 
+    public static TheoryData<string, bool> HostileTexts => new()
+    {
+        { new string('长', 3000) + "\nline2\r\n\t" + new string('W', 5000), false },
+        { new string('W', 5000), true },
+        { "line1\nline2\nline3\nline4\nline5", false },
+        { "line1\nline2\nline3\nline4\nline5", true },
+        { "<color=#FF0000>red</color><size=200>big</size>", true },
+    };
+
+    /// <summary>Outside text in the login box and in a toast stays inside its widget, cut with an ellipsis, tags shown as written.</summary>
+    [Theory]
+    [MemberData(nameof(HostileTexts))]
+    public void Hostile_text_stays_inside_the_login_box_and_the_toast(string text, bool inLoginBox)
+    {
+        var h = harness = new SdkHarness(SdkProfile.Default with
+        {
+            Login = new LoginProfile { Choice = LoginChoice.Player, Accounts = [new AccountProfile { OpenId = "acc-0001-aaaa", Nickname = text }] },
+        });
+        Platform.UI.TextLabel label;
+        if (inLoginBox)
+        {
+            h.Sdk.Login();
+            h.Host.Step(2);
+            label = LoginBox.Instance.AccountButtons[0].GetComponentInChildren<Platform.UI.TextLabel>()!;
+            Assert.EndsWith("(ac***aa)", label.Text, StringComparison.Ordinal);
+            Assert.DoesNotContain('\n', label.Text);
+        }
+        else
+        {
+            h.Sdk.ShowToast(text);
+            h.Host.Step(2);
+            label = h.Host.World.FindObjectsOfType<Platform.UI.TextLabel>().Single(l => l.SceneObject.Transform.Parent?.SceneObject.Name == "SdkToast");
+            Assert.Equal(text, ToastPresenter.Instance.CurrentText);
+        }
+
+        var rect = label.RectTransform!.Rect;
+        Assert.InRange(label.Layout.Height, 1f, rect.Height + 0.5f);
+        Assert.InRange(label.Layout.Width, 1f, rect.Width + 0.5f);
+        Assert.False(label.RichText);
+        Assert.DoesNotContain('\t', label.Text);
+        Assert.StartsWith(text[..4], label.Text, StringComparison.Ordinal);
+        if (text.Length > 40) Assert.Contains('…', label.Text);
+    }
+
     [Fact]
     public void The_sdk_canvas_and_its_managers_survive_a_scene_load_and_stay_single()
     {

@@ -62,7 +62,7 @@ public sealed class LoginBox : CanvasSingleton<LoginBox>
             var label = itemWidgets.Get<TextLabel>("Text");
             if (!itemWidgets.Complete()) break;
             if (item.Transform is RectTransform rect) rect.AnchoredPosition = new Vector2(0f, -i * (AccountHeight + AccountGap));
-            label.Text = $"{account.Nickname}  ({SecretMask.Mask(account.OpenId)})";
+            LabelFit.Set(label, account.Nickname, singleLine: true, suffix: $"  ({SecretMask.Mask(account.OpenId)})");
             button.OnClick.AddListener(() => Finish(() => picked(account)));
             buttons.Add(button);
         }

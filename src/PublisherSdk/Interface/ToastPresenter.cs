@@ -60,7 +60,7 @@ public sealed class ToastPresenter : CanvasSingleton<ToastPresenter>
             var widgets = new TemplateWidgets(root, SdkTemplates.Toast);
             var label = widgets.Get<TextLabel>("Text");
             if (!widgets.Complete()) continue;
-            label.Text = text;
+            LabelFit.Set(label, text, singleLine: false);
             shown = root;
             graphics = root.GetComponentsInChildren<Graphic>(includeInactive: true);
             baseColors = [.. graphics.Select(g => g.Color)];

@@ -17,6 +17,9 @@ public class Dialog : Behaviour
     private Action? _cancelCallBack;
     private bool closed;
 
+    /// <summary>True once a button has closed the dialog (its object goes at the end of that frame).</summary>
+    public bool IsClosed => closed;
+
     public override void OnCreate()
     {
         // A template without its buttons is reported and removed by the dialog manager.

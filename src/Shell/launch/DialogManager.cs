@@ -22,7 +22,9 @@ public class DialogManager : CanvasSingleton<DialogManager>
 
     private Dialog? GetDialog()
     {
-        if (IsAlive(_dialog) && _dialog!.GetComponent<Dialog>() is { } open && IsAlive(open)) return open;
+        // A dialog a button has just closed is still there until the frame ends: a request made meanwhile (from its
+        // own callback, or later in that frame) gets a fresh one instead of one about to vanish.
+        if (IsAlive(_dialog) && _dialog!.GetComponent<Dialog>() is { } open && IsAlive(open) && !open.IsClosed) return open;
         _dialog = null;
         var instance = SdkTemplates.Instantiate(TemplatePath, Canvas.Transform);
         if (instance is null) return null;

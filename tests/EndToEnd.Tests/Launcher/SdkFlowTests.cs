@@ -31,7 +31,7 @@ public sealed class SdkFlowTests : IClassFixture<SampleGameLauncher>, IAsyncLife
     /// <summary>As <see cref="Run"/>, with the error lines (written to standard error) as well.</summary>
     private (IReadOnlyList<string> Lines, string Errors) RunWithErrors(string profile, string autopilot)
     {
-        var profilePath = Path.Combine(launcher.Folder, "SdkProfiles", profile);
+        var profilePath = Path.IsPathRooted(profile) ? profile : Path.Combine(launcher.Folder, "SdkProfiles", profile);
         Assert.True(File.Exists(profilePath), profilePath);
         using var process = launcher.Start(server, data, withDisplay: false, "--sdk-profile", profilePath, "--autopilot", autopilot + "; quit", "--frames", "20000");
         process.WaitForExit(Patience);
@@ -63,6 +63,20 @@ public sealed class SdkFlowTests : IClassFixture<SampleGameLauncher>, IAsyncLife
         // The open id is stored, masked in the log.
         Assert.Contains(lines, l => l.Contains("Publisher SDK: SetOpenId lo***01", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains("local-open-id-0001", StringComparison.Ordinal));
+    }
+
+    /// <summary>Quick steps with no waits between them: a cancel followed at once by the next tap or request.</summary>
+    [Fact]
+    public void A_cancelled_login_box_and_a_cancelled_dialog_are_followed_at_once_by_the_next_tap()
+    {
+        var lines = Run("unverified-device.json", "click:OneKeyLoginBtn; click:Cancel; click:SdkLoginAccount; entered; "
+            + "dispatch:CLOSE_ACCOUNT; click:CanelButton; dispatch:CLOSE_ACCOUNT; click:OKButton; wait-toasts");
+
+        Assert.True(IndexOf(lines, "LoginFailed mode=NormalLogin code=-3") < IndexOf(lines, "Publisher SDK: Login attempt=2"));
+        Assert.True(IndexOf(lines, "Publisher SDK: Login attempt=2") < IndexOf(lines, "LoginSucceeded mode=NormalLogin"));
+        Assert.Equal(1, Count(lines, "[launch] game-entered"));
+        Assert.Single(lines, l => l.EndsWith("Publisher SDK: CloseAccount", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("toast on screen: 注销账号成功 message = 账号已注销", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -124,6 +138,23 @@ public sealed class SdkFlowTests : IClassFixture<SampleGameLauncher>, IAsyncLife
 
         Assert.Contains(lines, l => l.EndsWith("toast on screen: 更新昵称失败 errorCode = 1001, errorMessage = 昵称含有敏感词", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("toast on screen: 注销设备信息失败 errorCode = 3010, errorMessage = 注销设备信息失败", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_toast_of_hostile_profile_text_is_logged_on_one_cut_line()
+    {
+        Directory.CreateDirectory(data);
+        var profile = Path.Combine(data, "hostile.json");
+        var message = new string('长', 3000) + "\nline2\r\n\u0007bell" + new string('W', 5000);
+        File.WriteAllText(profile, System.Text.Json.JsonSerializer.Serialize(new { closeAccount = new { successMessage = message } }));
+
+        var lines = Run(profile, "entered; dispatch:CLOSE_ACCOUNT; click:OKButton; wait-toasts");
+
+        var toast = Assert.Single(lines, l => l.Contains("[autopilot] toast on screen: ", StringComparison.Ordinal));
+        Assert.Contains("注销账号成功 message = 长长", toast, StringComparison.Ordinal);
+        Assert.Contains("chars)", toast, StringComparison.Ordinal);
+        Assert.InRange(toast.Length, 1, 400);
+        Assert.DoesNotContain(lines, l => l.StartsWith("line2", StringComparison.Ordinal) || l.Contains('\u0007'));
     }
 
     [Theory]

@@ -84,6 +84,38 @@ public sealed class DialogTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_request_in_the_frame_a_button_closed_the_dialog_shows_a_fresh_one(bool fromTheCallback)
+    {
+        void Again() => DialogManager.Instance.ShowDialog("again", () => ran.Add("ok again"), null);
+        DialogManager.Instance.ShowDialog("first", null, fromTheCallback ? Again : () => ran.Add("cancel"));
+        var first = OpenDialog();
+        host.Step();
+        var bounds = first.CanelButton!.GetComponent<Image>()!.ScreenBounds;
+        host.Input.Click(PointerButton.Primary, bounds.Center);
+        // The click is handled in the interface events of this frame; a tick of the same frame asks again.
+        var asker = new SceneObject("asker").AddComponent<FrameAction>();
+        var asked = false;
+        if (!fromTheCallback) asker.Run = () => { if (first.IsClosed && !asked) { asked = true; Again(); } };
+        host.Step(2);
+
+        var dialog = Assert.Single(host.World.FindObjectsOfType<Dialog>());
+        Assert.NotSame(first, dialog);
+        Assert.Equal("again", dialog.Title!.Text);
+        Press(dialog.OKButton);
+        Assert.Contains("ok again", ran);
+    }
+
+    /// <summary>Runs an action in every tick.</summary>
+    private sealed class FrameAction : Behaviour
+    {
+        public Action? Run;
+
+        public override void OnTick() => Run?.Invoke();
+    }
+
+    [Theory]
     [InlineData("CanelButton", "lacks CanelButton")]
     [InlineData("Title", "lacks Title")]
     [InlineData("", "lacks Dialog")]
