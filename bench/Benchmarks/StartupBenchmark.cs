@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.RegularExpressions;
+using Tidewharf.Platform.Raylib;
 using Tidewharf.Shell.Launch;
 using Tidewharf.TestSupport;
 using Tidewharf.UpdateServer;
@@ -11,11 +13,16 @@ namespace Tidewharf.Benchmarks;
 /// sample game's script and the update server (in this process, on 127.0.0.1) publishes the same build, so the start
 /// checks the tags, loads, verifies and enters the script. Timed from the process start to the moment each milestone
 /// line reaches its standard output; the last one, the script's first log line, is written as its <c>Init</c>
-/// returns. Run: dotnet run -c Release --project bench/Benchmarks -- startup [repetitions]
+/// returns. Two builds of the launcher side by side: the Release build (every method compiled by the JIT) and the
+/// published one that ./play runs (host assemblies precompiled, scripts/publish-launcher). Each starts headless and,
+/// when a display is there, with its window, next to a bare window program (bench/BareWindow) as the reference for
+/// the first frame. The kinds of start take turns within each repetition, so a slower spell of the machine falls on
+/// all of them. Run: dotnet run -c Release --project bench/Benchmarks -- startup [repetitions] (under xvfb-run -a
+/// for the window rows).
 /// </summary>
 public static class StartupBenchmark
 {
-    private static readonly (string Label, string Fragment)[] Milestones =
+    private static readonly (string Label, string Fragment)[] HeadlessMilestones =
     [
         ("backend running", "Running with the headless backend."),
         ("check started", "[launch] check-started"),
@@ -24,42 +31,82 @@ public static class StartupBenchmark
         ("Init returned", "HotFix_Project: start "),
     ];
 
+    private static readonly (string Label, string Fragment)[] WindowMilestones =
+    [
+        ("first window frame", RaylibBackend.FirstFrameShown),
+        ("check started", "[launch] check-started"),
+        ("load started", "[launch] load-started"),
+        ("game entered", "[launch] game-entered"),
+        ("Init returned", "HotFix_Project: start "),
+    ];
+
+    private static readonly (string Label, string Fragment)[] BareMilestones = [("first window frame", "bare window: first frame shown")];
+
+    private static readonly Regex JitLine = new(@"JIT so far: (\d+) methods in (\d+) ms", RegexOptions.CultureInvariant);
+
+    private sealed record Kind(string Label, string Program, string[] Arguments, (string Label, string Fragment)[] Milestones)
+    {
+        public List<double[]> Runs { get; } = [];
+
+        public List<(int Methods, int Milliseconds)> Jit { get; } = [];
+    }
+
     public static void Run(int repetitions)
     {
         var root = ReleaseFixture.RepositoryRoot();
         var launcherDll = Path.Combine(root, "src", "Launcher", "bin", "Release", "net10.0", "Tidewharf.Launcher.dll");
+        var bareDll = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "Tidewharf.BareWindow.dll");
         var script = Path.Combine(root, "game", "HotFix_Project", "bin", "Release", "net10.0", "HotFix_Project.dll");
-        foreach (var file in new[] { launcherDll, script })
+        foreach (var file in new[] { launcherDll, bareDll, script })
             if (!File.Exists(file)) throw new InvalidOperationException($"{file} is missing; build the solution in Release first.");
 
         var sample = File.ReadAllBytes(script);
         using var fixture = new ReleaseFixture(static _ => { }, installedScript: sample, newerScript: sample);
-        var launcher = Path.Combine(fixture.Root, "launcher");
-        ReleaseFixture.CopyFolder(Path.GetDirectoryName(launcherDll)!, launcher);
-        ReleaseFixture.CopyFolder(fixture.Streaming, Path.Combine(launcher, "StreamingAssets"));
+        var jitLauncher = Path.Combine(fixture.Root, "launcher-jit");
+        ReleaseFixture.CopyFolder(Path.GetDirectoryName(launcherDll)!, jitLauncher);
+        var precompiledLauncher = Path.Combine(fixture.Root, "launcher-published");
+        Publish(root, precompiledLauncher);
+        foreach (var folder in new[] { jitLauncher, precompiledLauncher })
+            ReleaseFixture.CopyFolder(fixture.Streaming, Path.Combine(folder, "StreamingAssets"));
         var key = Path.Combine(fixture.Root, "signing.public.pem");
         File.WriteAllText(key, fixture.PublicPem);
         var server = UpdateServerHost.StartAsync(new UpdateServerOptions { Folder = fixture.Release, Port = 0 }).GetAwaiter().GetResult();
         try
         {
-            Console.WriteLine($"repetitions: {repetitions} (after one warm-up start); processors: {Environment.ProcessorCount}; the script: {sample.Length} bytes");
-            var runs = new List<double[]>();
+            var display = RaylibBackend.DisplayAvailable();
+            string[] Launch(bool headless) =>
+            [
+                .. headless ? new[] { "--headless" } : [],
+                "--frames", "600", "--download-url", server.BaseUrl,
+                "--TimeSourceUrl", server.BaseUrl + GameLaunch.ResVersionPath, "--SigningPublicKey", key,
+            ];
+            var kinds = new List<Kind>
+            {
+                new("headless, JIT build", Path.Combine(jitLauncher, "Tidewharf.Launcher.dll"), Launch(true), HeadlessMilestones),
+                new("headless, published (precompiled)", Path.Combine(precompiledLauncher, "Tidewharf.Launcher.dll"), Launch(true), HeadlessMilestones),
+            };
+            if (display)
+            {
+                kinds.Insert(0, new Kind("bare window program", bareDll, [], BareMilestones));
+                kinds.Add(new("window, JIT build", Path.Combine(jitLauncher, "Tidewharf.Launcher.dll"), Launch(false), WindowMilestones));
+                kinds.Add(new("window, published (precompiled)", Path.Combine(precompiledLauncher, "Tidewharf.Launcher.dll"), Launch(false), WindowMilestones));
+            }
+            Console.WriteLine($"repetitions: {repetitions} of each kind (after one warm-up start each); processors: {Environment.ProcessorCount}; the script: {sample.Length} bytes");
+            if (!display) Console.WriteLine("No display: the window rows and the bare window are left out (run under xvfb-run -a for them).");
             for (var i = 0; i <= repetitions; i++)
             {
-                var data = Path.Combine(fixture.Root, "data-" + i.ToString(CultureInfo.InvariantCulture));
-                var times = Start(Path.Combine(launcher, Path.GetFileName(launcherDll)), server.BaseUrl, key, data);
-                if (i == 0) continue;
-                runs.Add(times);
-                Console.WriteLine($"run {i}: " + string.Join(", ", Milestones.Select((m, k) => $"{m.Label} {times[k] * 1e3:F0} ms")));
+                foreach (var (kind, number) in kinds.Select((k, n) => (k, n)))
+                {
+                    var data = Path.Combine(fixture.Root, string.Create(CultureInfo.InvariantCulture, $"data-{number}-{i}"));
+                    Directory.CreateDirectory(data);
+                    var (times, jit) = Start(kind, data);
+                    if (i == 0) continue;
+                    kind.Runs.Add(times);
+                    if (jit is { } figures) kind.Jit.Add(figures);
+                }
+                if (i > 0) Console.WriteLine($"run {i} done");
             }
-            Console.WriteLine();
-            Console.WriteLine("| from process start to | median (ms) | min (ms) |");
-            Console.WriteLine("|---|---|---|");
-            for (var k = 0; k < Milestones.Length; k++)
-            {
-                var values = runs.Select(r => r[k] * 1e3).Order().ToArray();
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {Milestones[k].Label} | {values[values.Length / 2]:F0} | {values[0]:F0} |"));
-            }
+            Report(kinds);
         }
         finally
         {
@@ -67,34 +114,87 @@ public static class StartupBenchmark
         }
     }
 
-    /// <summary>One start in a fresh data folder; the seconds from the process start to each milestone line.</summary>
-    private static double[] Start(string launcherDll, string baseUrl, string key, string data)
+    private static void Publish(string root, string folder)
+    {
+        var start = new ProcessStartInfo(Path.Combine(root, "scripts", "publish-launcher")) { UseShellExecute = false };
+        start.ArgumentList.Add(folder);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("scripts/publish-launcher did not start.");
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"scripts/publish-launcher failed with exit code {process.ExitCode}.");
+    }
+
+    private static void Report(List<Kind> kinds)
+    {
+        static double Median(IEnumerable<double> values)
+        {
+            var sorted = values.Order().ToArray();
+            return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
+        }
+
+        var bare = kinds.FirstOrDefault(k => k.Milestones == BareMilestones);
+        var bareFirst = bare is null ? double.NaN : Median(bare.Runs.Select(r => r[0] * 1e3));
+        Console.WriteLine();
+        Console.WriteLine("| start | from process start to | median (ms) | min (ms) | × bare window (median) |");
+        Console.WriteLine("|---|---|---|---|---|");
+        foreach (var kind in kinds)
+        {
+            for (var k = 0; k < kind.Milestones.Length; k++)
+            {
+                var values = kind.Runs.Select(r => r[k] * 1e3).ToArray();
+                var median = Median(values);
+                var ratio = double.IsNaN(bareFirst) ? "-" : (median / bareFirst).ToString("F2", CultureInfo.InvariantCulture);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {kind.Label} | {kind.Milestones[k].Label} | {median:F0} | {values.Min():F0} | {ratio} |"));
+            }
+        }
+        Console.WriteLine();
+        Console.WriteLine("| start | methods compiled by the JIT before the first frame (median) | JIT time before the first frame (median, ms) |");
+        Console.WriteLine("|---|---|---|");
+        foreach (var kind in kinds.Where(k => k.Jit.Count > 0))
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {kind.Label} | {Median(kind.Jit.Select(j => (double)j.Methods)):F0} | {Median(kind.Jit.Select(j => (double)j.Milliseconds)):F0} |"));
+        }
+    }
+
+    /// <summary>One start in a fresh data folder; the seconds from the process start to each milestone line, and the JIT figures of the first frame when it reports them.</summary>
+    private static (double[] Times, (int, int)? Jit) Start(Kind kind, string data)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[]
+        start.ArgumentList.Add(kind.Program);
+        if (kind.Milestones != BareMilestones)
         {
-            launcherDll, "--headless", "--frames", "600", "--data-dir", data, "--download-url", baseUrl,
-            "--TimeSourceUrl", baseUrl + GameLaunch.ResVersionPath, "--SigningPublicKey", key,
-        }) start.ArgumentList.Add(arg);
-        var times = new double[Milestones.Length];
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(data);
+        }
+        foreach (var arg in kind.Arguments) start.ArgumentList.Add(arg);
+        var milestones = kind.Milestones;
+        var times = new double[milestones.Length];
+        (int, int)? jit = null;
         var seen = 0;
         var done = new ManualResetEventSlim();
         var clock = Stopwatch.StartNew();
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The launcher did not start.");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{kind.Program} did not start.");
+        // Milestones may come in any order (the check can start before the first frame is drawn); each counts once.
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is null || seen >= Milestones.Length) return;
-            if (!e.Data.Contains(Milestones[seen].Fragment, StringComparison.Ordinal)) return;
-            times[seen++] = clock.Elapsed.TotalSeconds;
-            if (seen == Milestones.Length) done.Set();
+            if (e.Data is null) return;
+            var now = clock.Elapsed.TotalSeconds;
+            for (var k = 0; k < milestones.Length; k++)
+            {
+                if (times[k] > 0 || !e.Data.Contains(milestones[k].Fragment, StringComparison.Ordinal)) continue;
+                times[k] = now;
+                if (JitLine.Match(e.Data) is { Success: true } match)
+                    jit = (int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture));
+                if (++seen == milestones.Length) done.Set();
+            }
         };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var reached = done.Wait(TimeSpan.FromSeconds(60));
-        process.Kill(entireProcessTree: true);
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
         process.WaitForExit();
-        if (!reached) throw new InvalidOperationException($"The start reached only {seen} of the {Milestones.Length} milestones.");
-        return times;
+        if (!reached) throw new InvalidOperationException($"{kind.Label}: the start reached only {seen} of the {milestones.Length} milestones.");
+        return (times, jit);
     }
 }

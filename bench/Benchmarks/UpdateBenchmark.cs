@@ -19,22 +19,30 @@ namespace Tidewharf.Benchmarks;
 /// reads) is waited for, spinning, not sleeping, until it has ended, as if every transfer fitted inside one frame; its frame count is the flow's own, independent of transfer time. Frames are counted from the frame
 /// that answers the prompt to the frame that enters the game; the wall time between the two milestones' lines.
 /// </para>
-/// Run: dotnet run -c Release --project bench/Benchmarks -- update [repetitions]
+/// Run: dotnet run -c Release --project bench/Benchmarks -- update [repetitions] [file counts, e.g. 100,1000,5000]
 /// </summary>
 public static class UpdateBenchmark
 {
     private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(5);
 
-    public static void Run(int repetitions)
+    /// <summary>
+    /// Runs the two standard cases, or with <paramref name="fileCounts"/> one case of that many 10 KiB files each (for
+    /// how the cost grows with the number of files; the paced run is left out above 1000 files, where it would take
+    /// minutes).
+    /// </summary>
+    public static void Run(int repetitions, int[]? fileCounts = null)
     {
         Console.WriteLine($"repetitions per case: {repetitions} (after one warm-up run of each kind); processors: {Environment.ProcessorCount}");
-        foreach (var (count, size, label) in new[] { (1000, 10 * 1024, "1000 x 10 KiB"), (100, 1024 * 1024, "100 x 1 MiB") })
+        var cases = fileCounts is { Length: > 0 }
+            ? fileCounts.Select(n => (n, 10 * 1024, $"{n} x 10 KiB")).ToArray()
+            : [(1000, 10 * 1024, "1000 x 10 KiB"), (100, 1024 * 1024, "100 x 1 MiB")];
+        foreach (var (count, size, label) in cases)
         {
-            RunCase(count, size, label, repetitions);
+            RunCase(count, size, label, repetitions, paced: count <= 1000);
         }
     }
 
-    private static void RunCase(int count, int size, string label, int repetitions)
+    private static void RunCase(int count, int size, string label, int repetitions, bool paced)
     {
         Console.WriteLine();
         Console.WriteLine($"## {label}");
@@ -73,8 +81,9 @@ public static class UpdateBenchmark
                     $"({g.WaitSeconds:F3} s waiting for transfers); curl {c:F3} s");
             }
             Report(label, files.Count, free, gated, curl);
-            ReportPaced(releases, server.BaseUrl, files.Count, curl);
+            if (paced) ReportPaced(releases, server.BaseUrl, files.Count, curl);
             ReportStoreCosts(releases);
+            ReportRecordGrowth(releases);
         }
         finally
         {
@@ -153,6 +162,34 @@ public static class UpdateBenchmark
         var listFull = Milliseconds(() => GameUtility.SafeWriteAllText(Path.Combine(folder, "full.json"), HotUpdateList.Write(full)));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"store cost per file ({body.Length} bytes): MD5 {md5:F3} ms, file write {write:F3} ms, list rewrite {listHalf:F3} ms at {half.Count} entries / {listFull:F3} ms at {full.Count} entries"));
+    }
+
+    /// <summary>
+    /// The per-file record over a whole update, replayed with the flow's own writer: after the k-th stored file the
+    /// installed list is rewritten with k entries, so the bytes written grow with the square of the file count. Prints
+    /// the rewrites' total time and bytes, and the share of the free run's wall time they stand for.
+    /// </summary>
+    private static void ReportRecordGrowth(UpdateReleases releases)
+    {
+        var folder = Path.Combine(releases.Root, "record-probe");
+        Directory.CreateDirectory(folder);
+        if (!HotUpdateList.TryParse(File.ReadAllText(Path.Combine(releases.Release, "hotupdate", "res", GameLaunch.FileListName)), out var full, out var problem))
+            throw new InvalidOperationException("The release's file list cannot be read: " + problem);
+        var installed = new OrderedDictionary<string, HotUpdate>(StringComparer.Ordinal);
+        var target = Path.Combine(folder, GameLaunch.FileListName);
+        long written = 0;
+        var start = Stopwatch.GetTimestamp();
+        foreach (var (name, entry) in full)
+        {
+            installed[name] = entry;
+            var text = HotUpdateList.Write(installed);
+            GameUtility.SafeWriteAllText(target, text);
+            written += System.Text.Encoding.UTF8.GetByteCount(text);
+        }
+        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"per-file record replayed for {full.Count} list entries: {full.Count} rewrites, {written / 1048576.0:F1} MiB written, {seconds:F3} s " +
+            $"({seconds / full.Count * 1e3:F3} ms per file; the last list is {new FileInfo(target).Length / 1024.0:F0} KiB)"));
     }
 
     /// <summary>One launch from its creation step to the game's entry; the figures cover the "yes" answer to the entry.</summary>

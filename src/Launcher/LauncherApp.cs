@@ -69,6 +69,8 @@ public static class LauncherApp
                 DataPath = AppContext.BaseDirectory,
                 TemporaryCachePath = Path.Combine(dataDirectory, "cache"),
             };
+            var serverUrl = settings.DownloadUrl;
+            application.ReachabilityProbe = () => Platform.Net.NetworkProbe.Measure(serverUrl);
             Directory.CreateDirectory(application.PersistentDataPath);
             using var world = new World(application);
             using var preferences = PreferencesStore.Open(Path.Combine(dataDirectory, "prefs.db"));

@@ -22,6 +22,20 @@ internal sealed class FontMetrics(FontSet fonts) : IFontMetrics
 
     public float GetLineHeight(int fontSize) => Math.Max(0, fontSize) * 1.2f;
 
+    /// <summary>Gives each atlas all of the text's characters not measured yet in one go: one rebuild, not one per character.</summary>
+    public void Prepare(string text)
+    {
+        var latin = new System.Text.StringBuilder();
+        var cjk = new System.Text.StringBuilder();
+        foreach (var character in text)
+        {
+            if (char.IsControl(character) || char.IsSurrogate(character) || advances.ContainsKey(character)) continue;
+            (FontSet.IsCjk(character) && fonts.Cjk is not null ? cjk : latin).Append(character);
+        }
+        if (latin.Length > 0) (fonts.Latin ?? fonts.Cjk)?.Ensure(latin.ToString());
+        if (cjk.Length > 0) fonts.Cjk!.Ensure(cjk.ToString());
+    }
+
     /// <summary>The advance of one character at size 1.</summary>
     private float Measure(char character)
     {

@@ -26,6 +26,9 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
     private RaylibInputSource? input;
     private bool windowOpen;
 
+    /// <summary>The start of the log line written once the first frame is on screen.</summary>
+    public const string FirstFrameShown = "First frame shown";
+
     public string Name => "window";
 
     /// <summary>Whether a display server is reachable, so a window can open (always true off Linux; see <see cref="DisplayProbe"/>).</summary>
@@ -108,6 +111,7 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
         bool focused = Rl.IsWindowFocused();
         bool minimised = Rl.IsWindowMinimized();
         var last = Rl.GetTime();
+        var shown = false;
         while (!cancellation.IsCancellationRequested)
         {
             if (Rl.WindowShouldClose()) world.Application.Quit();
@@ -125,6 +129,13 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
             world.Frame(now - last);
             last = now;
             Rl.EndDrawing();
+            if (!shown)
+            {
+                // The start-up milestone: how long the first frame took to appear, and how much of it went to the JIT.
+                shown = true;
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"{FirstFrameShown} (JIT so far: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms)."));
+            }
 
             if (options.MaxFrames > 0 && world.Time.FrameCount >= options.MaxFrames) world.Application.Quit();
         }

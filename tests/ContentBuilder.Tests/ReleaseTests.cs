@@ -107,6 +107,46 @@ public sealed class ReleaseTests : IDisposable
         Assert.Contains("(unchanged)", output);
     }
 
+    private ReleaseDescriptor Descriptor(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        Assert.True(ReleaseSignature.Verify(bytes, File.ReadAllText(path + ".sig"), PublicKey), path);
+        return ReleaseDescriptor.Read(bytes, out var problem) ?? throw new Xunit.Sdk.XunitException(problem);
+    }
+
+    [Fact]
+    public void Each_release_is_described_by_a_signed_descriptor_whose_number_only_goes_up()
+    {
+        Assert.Equal(0, folder.Build("--script", script, "--release-number", "4", "--key", PrivateKey).Code);
+        var packaged = Descriptor(Path.Combine(folder.Output, "Hotfix", "release.json"));
+        Assert.Equal(4, packaged.Number);
+        Assert.Equal(File.ReadAllText(Path.Combine(folder.Output, "Hotfix", "src_version.bytes")), packaged.SrcVersion);
+        Assert.Equal(ReleaseDescriptor.Sha256(File.ReadAllBytes(Path.Combine(folder.Output, "AssetBundles", "hotupdate.json"))), packaged.FileListSha256);
+
+        Assert.Equal(0, Release().Code);
+        var first = Descriptor(ReleaseFile("hotupdate/release.json"));
+        Assert.Equal(1, first.Number);
+        Assert.Null(first.Expires);
+        Assert.Equal(File.ReadAllText(ReleaseFile("hotupdate/src/src_version.bytes")), first.SrcVersion);
+        Assert.Equal(File.ReadAllText(ReleaseFile("hotupdate/res/res_version.bytes")), first.ResVersion);
+        Assert.Equal(ReleaseDescriptor.Sha256(File.ReadAllBytes(ReleaseFile("hotupdate/src/HotFix_Project.dll"))), first.ScriptSha256);
+        Assert.Equal(ReleaseDescriptor.Sha256(File.ReadAllBytes(ReleaseFile("hotupdate/res/hotupdate.json"))), first.FileListSha256);
+
+        Assert.Equal(0, Release("--expires-days", "30").Code);
+        var second = Descriptor(ReleaseFile("hotupdate/release.json"));
+        Assert.Equal(2, second.Number);
+        Assert.InRange(second.Expires!.Value, DateTimeOffset.UtcNow.AddDays(29), DateTimeOffset.UtcNow.AddDays(31));
+
+        foreach (var number in new[] { "2", "1" })
+        {
+            var (code, _, errors) = Release("--number", number);
+            Assert.Equal(1, code);
+            Assert.Contains("must be above the previous release's 2", errors);
+        }
+        Assert.Equal(0, Release("--number", "10").Code);
+        Assert.Equal(10, Descriptor(ReleaseFile("hotupdate/release.json")).Number);
+    }
+
     [Fact]
     public void Bad_release_input_is_refused_clearly()
     {

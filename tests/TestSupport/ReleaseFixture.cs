@@ -16,9 +16,22 @@ public sealed class ReleaseFixture : IDisposable
     /// and its transfer takes many body chunks (for tests that need a download to last).
     /// </param>
     public ReleaseFixture(int greetingPadding = 0)
-        : this(assets => File.AppendAllText(Path.Combine(assets, "Texts", "Welcome.txt"), "\nA newer greeting for the update." + Padding(greetingPadding)), sameScript: false)
+        : this(NewerGreeting(greetingPadding), sameScript: false)
     {
     }
+
+    /// <summary>The change of the default newer build: the greeting text gets a line and <paramref name="padding"/> characters more.</summary>
+    public static Action<string> NewerGreeting(int padding) =>
+        assets => File.AppendAllText(Path.Combine(assets, "Texts", "Welcome.txt"), "\nA newer greeting for the update." + Padding(padding));
+
+    /// <summary>
+    /// A real script assembly the launcher program can load and enter: HotFix_Project.Main.Init does nothing.
+    /// Different <paramref name="variant"/>s give different assemblies.
+    /// </summary>
+    public static byte[] EnterableScript(int variant) =>
+        ScriptCompiler.Compile(
+            "namespace HotFix_Project { public static class Main { public const int Variant = " + variant.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; public static void Init() { } } }",
+            []).Image;
 
     /// <summary>Builds the two versions, the newer one from a copy of the assets that <paramref name="changeNewerAssets"/> alters.</summary>
     /// <param name="sameScript">Both builds carry one script assembly (an update then fetches resource files only).</param>
@@ -55,7 +68,7 @@ public sealed class ReleaseFixture : IDisposable
         }
 
         Streaming = Path.Combine(Root, "streaming");
-        var contentV2 = Path.Combine(Root, "content-v2");
+        var contentV2 = NewerContent = Path.Combine(Root, "content-v2");
         Release = Path.Combine(Root, "release");
         Run(["build", "--assets", assetsV1, "--out", Streaming, .. installedScriptArgs, "--key", KeyFile]);
         Run("build", "--assets", assetsV2, "--out", contentV2, "--script", scriptV2, "--key", KeyFile);
@@ -75,6 +88,13 @@ public sealed class ReleaseFixture : IDisposable
 
     /// <summary>The release folder the update server serves.</summary>
     public string Release { get; }
+
+    /// <summary>The newer build's streaming-assets folder, which <see cref="Release"/> was published from.</summary>
+    public string NewerContent { get; }
+
+    /// <summary>Publishes <paramref name="content"/> (a built streaming-assets folder) into <paramref name="releaseFolder"/> with the fixture's key; <paramref name="more"/> adds options such as "--number".</summary>
+    public void Publish(string content, string releaseFolder, params string[] more) =>
+        Run(["release", "--content", content, "--out", releaseFolder, "--key", KeyFile, .. more]);
 
     public static string RepositoryRoot()
     {

@@ -30,13 +30,14 @@ internal static class CommandLineApp
         var script = new Option<string?>("--script") { Description = "The script assembly HotFix_Project.dll to package." };
         var resVersion = new Option<string?>("--res-version") { Description = "The resource version tag (default: derived from the contents)." };
         var srcVersion = new Option<string?>("--src-version") { Description = "The script version tag (default: derived from the assembly)." };
-        var key = new Option<string?>("--key") { Description = "A private key (PEM) to sign the packaged file list and script." };
-        var command = new Command("build", "Builds bundles, the manifest, the asset map and the streaming-assets folder.") { assets, rules, outFolder, script, resVersion, srcVersion, key };
+        var key = new Option<string?>("--key") { Description = "A private key (PEM) to sign the packaged file list, script and release descriptor." };
+        var number = new Option<long>("--release-number") { Description = "The release number of the packaged build (default 0); launchers refuse releases below it." };
+        var command = new Command("build", "Builds bundles, the manifest, the asset map and the streaming-assets folder.") { assets, rules, outFolder, script, resVersion, srcVersion, key, number };
         command.SetAction(result =>
         {
             var assetRoot = result.GetValue(assets)!;
             var options = new BuildOptions(assetRoot, result.GetValue(rules) ?? Path.Combine(assetRoot, "content-rules.json"), result.GetValue(outFolder)!,
-                result.GetValue(script), result.GetValue(resVersion), result.GetValue(srcVersion), result.GetValue(key));
+                result.GetValue(script), result.GetValue(resVersion), result.GetValue(srcVersion), result.GetValue(key), result.GetValue(number));
             return Guarded(interactive, output, errors, reporter => ContentBuild.Run(options, reporter));
         });
         return command;
@@ -50,11 +51,13 @@ internal static class CommandLineApp
         var script = new Option<string?>("--script") { Description = "A script assembly to publish instead of the build's." };
         var resVersion = new Option<string?>("--res-version") { Description = "The resource version tag (default: the build's)." };
         var srcVersion = new Option<string?>("--src-version") { Description = "The script version tag (default: the build's)." };
-        var command = new Command("release", "Writes or updates the update server's hotupdate folder with signatures.") { content, outFolder, key, script, resVersion, srcVersion };
+        var number = new Option<long?>("--number") { Description = "The release number (default: one above the folder's previous release); it must go up." };
+        var expires = new Option<int?>("--expires-days") { Description = "Launchers refuse to install the release this many days from now." };
+        var command = new Command("release", "Writes or updates the update server's hotupdate folder with signatures.") { content, outFolder, key, script, resVersion, srcVersion, number, expires };
         command.SetAction(result =>
         {
             var options = new ReleaseOptions(result.GetValue(content)!, result.GetValue(outFolder)!, result.GetValue(key)!,
-                result.GetValue(script), result.GetValue(resVersion), result.GetValue(srcVersion));
+                result.GetValue(script), result.GetValue(resVersion), result.GetValue(srcVersion), result.GetValue(number), result.GetValue(expires));
             return Guarded(interactive, output, errors, reporter => ReleaseBuild.Run(options, reporter));
         });
         return command;

@@ -8,7 +8,8 @@ namespace Tidewharf.ContentBuilder;
 /// <code>
 /// AssetBundles/  the bundles, the manifest bundle (named by the package name), assetsmap_bytes.assetbundle,
 ///                package_name.bytes, res_version.bytes, hotupdate.json (and hotupdate.json.sig with a key)
-/// Hotfix/        HotFix_Project.dll and src_version.bytes (and HotFix_Project.dll.sig with a key); empty without a script
+/// Hotfix/        HotFix_Project.dll and src_version.bytes (and HotFix_Project.dll.sig with a key); empty without a script;
+///                with a key also release.json and release.json.sig, the packaged build's signed release descriptor
 /// </code>
 /// Every document is checked and every asset it names must be in the folder; bundles depend on the bundles of
 /// the assets their documents name. Files a previous build wrote and this one does not are removed.
@@ -22,6 +23,7 @@ internal static class ContentBuild
     public static BuildResult Run(BuildOptions options, IBuildReporter reporter)
     {
         if (!Directory.Exists(options.AssetRoot)) throw new BuildException($"The asset folder {options.AssetRoot} does not exist.");
+        if (options.ReleaseNumber < 0) throw new BuildException($"--release-number must be 0 or more, not {options.ReleaseNumber}.");
         if (options.ScriptPath is not null && !File.Exists(options.ScriptPath)) throw new BuildException($"The script assembly {options.ScriptPath} does not exist.");
         using var key = options.KeyFile is null ? null : KeyFiles.LoadPrivate(options.KeyFile);
         var rules = BuildRules.Load(options.RulesFile, options.AssetRoot);
@@ -77,6 +79,15 @@ internal static class ContentBuild
             Write(hotfix, FileList.ScriptFileName, script, written, null);
             Write(hotfix, FileList.SrcVersionFileName, Encoding.UTF8.GetBytes(srcVersion), written, null);
             if (key is not null) Write(hotfix, ReleaseSignature.SignatureFileName(FileList.ScriptFileName), Encoding.ASCII.GetBytes(ReleaseSignature.Sign(script, key)), written, null);
+        }
+        if (key is not null)
+        {
+            var scriptBytes = options.ScriptPath is null ? null : File.ReadAllBytes(options.ScriptPath);
+            var descriptor = new ReleaseDescriptor(options.ReleaseNumber, srcVersion ?? string.Empty, resVersion,
+                scriptBytes is null ? string.Empty : ReleaseDescriptor.Sha256(scriptBytes), ReleaseDescriptor.Sha256(listBytes));
+            var descriptorBytes = descriptor.Write();
+            Write(hotfix, ReleaseDescriptor.FileName, descriptorBytes, written, null);
+            Write(hotfix, ReleaseSignature.SignatureFileName(ReleaseDescriptor.FileName), Encoding.ASCII.GetBytes(ReleaseSignature.Sign(descriptorBytes, key)), written, null);
         }
         var removed = RemoveStale(output, written);
         reporter.Note($"Built {bundles.Count} bundles ({assets.Count} assets) into {resources}; resource version {resVersion}" + (srcVersion is null ? "." : $", script version {srcVersion}."));

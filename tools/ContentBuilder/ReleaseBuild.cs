@@ -12,7 +12,11 @@ namespace Tidewharf.ContentBuilder;
 /// hotupdate/res/res_version.bytes     the resource half's version tag
 /// hotupdate/res/hotupdate.json        the file list, and hotupdate.json.sig beside it
 /// hotupdate/res/...                   every resource file under its path in the build's AssetBundles folder
+/// hotupdate/release.json              the signed release descriptor, and release.json.sig beside it
 /// </code>
+/// The descriptor binds the release together: its number is one above the folder's previous release (or the one
+/// given, which must be above it), it names both tags and the digests of the script and the list, and it may carry
+/// an expiry. It is written last, so a release folder read halfway through a publish still names the old release.
 /// The release folder's current list is the previous release: a file whose MD5 is unchanged keeps its entry and
 /// is not rewritten; a changed or new file is copied and listed with its new MD5; a file no longer built is
 /// removed. Version tags come from the build (or the options), so a release of unchanged content offers no update.
@@ -21,6 +25,7 @@ internal static class ReleaseBuild
 {
     public const string SourceFolder = "hotupdate/src";
     public const string ResourceFolder = "hotupdate/res";
+    public const string DescriptorPath = "hotupdate/" + ReleaseDescriptor.FileName;
 
     public static ReleaseResult Run(ReleaseOptions options, IBuildReporter reporter)
     {
@@ -30,6 +35,9 @@ internal static class ReleaseBuild
         if (options.ScriptPath is not null && !File.Exists(options.ScriptPath)) throw new BuildException($"The script assembly {options.ScriptPath} does not exist.");
         using var key = KeyFiles.LoadPrivate(options.KeyFile);
         var release = Path.GetFullPath(options.ReleaseFolder);
+        var previousNumber = PreviousNumber(release);
+        if (options.Number is { } given && given <= previousNumber) throw new BuildException($"--number {given} must be above the previous release's {previousNumber}: a release number only goes up.");
+        if (options.ExpiresDays is <= 0) throw new BuildException($"--expires-days must be 1 or more, not {options.ExpiresDays}.");
         var res = Path.Combine(release, ResourceFolder.Replace('/', Path.DirectorySeparatorChar));
         var listPath = Path.Combine(res, FileList.FileName);
         var previous = File.Exists(listPath)
@@ -79,9 +87,37 @@ internal static class ReleaseBuild
         AtomicFile.WriteAllText(Path.Combine(res, FileList.ResVersionFileName), resVersion);
 
         var (published, scriptChanged, srcVersion) = PublishScript(options, content, release, key, reporter);
-        reporter.Note($"Release in {release}: {changed.Count} changed or new, {unchanged.Count} unchanged, {removed.Count} removed; resource version {resVersion}"
+        var number = WriteDescriptor(options, release, resVersion, listBytes, key);
+        reporter.Note($"Release {number} in {release}: {changed.Count} changed or new, {unchanged.Count} unchanged, {removed.Count} removed; resource version {resVersion}"
             + (published ? $", script version {srcVersion}{(scriptChanged ? " (changed)" : " (unchanged)")}." : "."));
-        return new ReleaseResult(changed, unchanged, removed, published, scriptChanged, resVersion, srcVersion);
+        return new ReleaseResult(changed, unchanged, removed, published, scriptChanged, resVersion, srcVersion, number);
+    }
+
+    /// <summary>The previous release's number in the folder, or 0 when it has none (a descriptor that cannot be read is an error).</summary>
+    internal static long PreviousNumber(string release)
+    {
+        var path = Path.Combine(release, DescriptorPath.Replace('/', Path.DirectorySeparatorChar));
+        if (!File.Exists(path)) return 0;
+        return ReleaseDescriptor.Read(File.ReadAllBytes(path), out var problem)?.Number
+            ?? throw new BuildException($"The release folder's {DescriptorPath} cannot be read ({problem}); fix or remove it, and give --number.");
+    }
+
+    private static long WriteDescriptor(ReleaseOptions options, string release, string resVersion, byte[] listBytes, System.Security.Cryptography.ECDsa key)
+    {
+        var path = Path.Combine(release, DescriptorPath.Replace('/', Path.DirectorySeparatorChar));
+        var previous = File.Exists(path) ? PreviousNumber(release) : 0;
+        var number = options.Number ?? previous + 1;
+        var src = Path.Combine(release, SourceFolder.Replace('/', Path.DirectorySeparatorChar));
+        var script = Path.Combine(src, FileList.ScriptFileName);
+        var descriptor = new ReleaseDescriptor(number,
+            ReadTag(Path.Combine(src, FileList.SrcVersionFileName)) ?? string.Empty, resVersion,
+            File.Exists(script) ? ReleaseDescriptor.Sha256(File.ReadAllBytes(script)) : string.Empty,
+            ReleaseDescriptor.Sha256(listBytes),
+            options.ExpiresDays is { } days ? TimeProvider.System.GetUtcNow().AddDays(days) : null);
+        var bytes = descriptor.Write();
+        AtomicFile.WriteAllText(path + ReleaseSignature.Extension, ReleaseSignature.Sign(bytes, key));
+        AtomicFile.WriteAllBytes(path, bytes);
+        return number;
     }
 
     private static (bool Published, bool Changed, string? Version) PublishScript(ReleaseOptions options, string content, string release, System.Security.Cryptography.ECDsa key, IBuildReporter reporter)

@@ -8,6 +8,7 @@ public sealed class FaultSettings
 {
     private readonly object gate = new();
     private readonly Dictionary<string, int> failingPaths = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> redirectedPaths = new(StringComparer.Ordinal);
     private TimeSpan latency;
     private TimeSpan chunkDelay;
     private TimeSpan holdNext;
@@ -36,6 +37,13 @@ public sealed class FaultSettings
         lock (gate) failingPaths[Normalize(path)] = status;
     }
 
+    /// <summary>Every request for <paramref name="path"/> is answered "302 Found" with <paramref name="location"/> as its Location header.</summary>
+    public void RedirectPath(string path, string location)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(location);
+        lock (gate) redirectedPaths[Normalize(path)] = location;
+    }
+
     /// <summary>
     /// Bodies (of every path, or of <paramref name="path"/> only) stop after <paramref name="bytes"/> bytes and the
     /// connection is closed; the headers still announce the full length, so the client sees a body cut short.
@@ -62,6 +70,7 @@ public sealed class FaultSettings
         lock (gate)
         {
             failingPaths.Clear();
+            redirectedPaths.Clear();
             latency = chunkDelay = holdNext = TimeSpan.Zero;
             cutAfterBytes = -1;
             cutPath = null;
@@ -77,7 +86,8 @@ public sealed class FaultSettings
             holdNext = TimeSpan.Zero;
             int? status = failingPaths.TryGetValue(path, out var s) ? s : null;
             long? cut = cutAfterBytes >= 0 && (cutPath is null || cutPath == path) ? cutAfterBytes : null;
-            return new RequestFaults(hold + latency, chunkDelay, status, cut);
+            var redirect = redirectedPaths.GetValueOrDefault(path);
+            return new RequestFaults(hold + latency, chunkDelay, status, cut, redirect);
         }
     }
 

@@ -63,6 +63,12 @@ internal sealed class FileResponder(ServedFolder folder, FaultSettings faults, R
 
         var fault = faults.ForRequest(path);
         if (fault.Delay > TimeSpan.Zero) await Task.Delay(fault.Delay, cancel);
+        if (fault.RedirectTo is { } location)
+        {
+            response.Headers.Location = location;
+            await WriteStatusAsync(response, StatusCodes.Status302Found, outcome, cancel);
+            return;
+        }
         if (fault.FailStatus is { } failStatus)
         {
             await WriteStatusAsync(response, failStatus, outcome, cancel);

@@ -17,6 +17,7 @@ public sealed record ServerCommandLine(UpdateServerOptions? Options, bool ShowHe
           --latency-ms N         wait N ms before every response
           --chunk-delay-ms N     pause N ms after every 64 KiB of body
           --fail PATH=STATUS     answer PATH with STATUS (repeatable)
+          --redirect PATH=URL    answer PATH with "302 Found" to URL (repeatable)
           --cut-after N          close the connection after N bytes of body
           --cut-path PATH        cut only this path's body (with --cut-after)
           --hold-first-ms N      hold back the first response for N ms
@@ -70,6 +71,11 @@ public sealed record ServerCommandLine(UpdateServerOptions? Options, bool ShowHe
                     var equals = value.LastIndexOf('=');
                     if (equals <= 0 || !TryInt(value[(equals + 1)..], 100, 599, out var status)) return Fail($"--fail takes PATH=STATUS with a status from 100 to 599, not \"{value}\".");
                     faults.FailPath(value[..equals], status);
+                    break;
+                case "--redirect":
+                    var at = value.IndexOf('=', StringComparison.Ordinal);
+                    if (at <= 0 || at == value.Length - 1) return Fail($"--redirect takes PATH=URL, not \"{value}\".");
+                    faults.RedirectPath(value[..at], value[(at + 1)..]);
                     break;
                 case "--cut-after":
                     if (!long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes)) return Fail($"--cut-after must be a number of bytes, not \"{value}\".");

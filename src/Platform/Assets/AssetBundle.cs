@@ -18,6 +18,8 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, int> index;
     private readonly Asset?[] loaded;
     private readonly bool[] loading;
+    // The pooled buffer under data when the bundle was read from a file; returned when the bundle is unloaded.
+    private byte[]? pooled;
 
     private AssetBundle(ReadOnlyMemory<byte> data, BundleEntry[] entries, int payloadStart, string name)
     {
@@ -44,6 +46,32 @@ public sealed class AssetBundle : EngineObject
         var label = string.IsNullOrEmpty(name) ? "asset bundle" : $"asset bundle \"{name}\"";
         var (entries, payloadStart) = BundleLayout.Read(bytes.Span, label);
         var bundle = new AssetBundle(bytes, entries, payloadStart, name ?? string.Empty);
+        LoadedBundles.Add(bundle);
+        return bundle;
+    }
+
+    /// <summary>
+    /// Reads and decodes the bundle file at <paramref name="path"/> (named after the file unless <paramref name="name"/>
+    /// is given). The bytes go into a pooled buffer that the bundle returns when it is unloaded, and are checked
+    /// exactly as <see cref="Decode(ReadOnlyMemory{byte}, string?)"/> checks them.
+    /// </summary>
+    public static AssetBundle LoadFromFile(string path, string? name = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        using var file = BundleFile.Read(path);
+        return Decode(file, name ?? Path.GetFileName(path));
+    }
+
+    /// <summary>
+    /// Checks and decodes a bundle read by <see cref="BundleFile.Read"/>, using the checksum computed while reading.
+    /// On success the bundle takes the file's buffer; on failure the file keeps it (its owner disposes it).
+    /// </summary>
+    internal static AssetBundle Decode(BundleFile file, string? name = null)
+    {
+        var label = string.IsNullOrEmpty(name) ? "asset bundle" : $"asset bundle \"{name}\"";
+        var memory = file.Memory;
+        var (entries, payloadStart) = BundleLayout.Read(memory.Span, label, file.Checksum);
+        var bundle = new AssetBundle(memory, entries, payloadStart, name ?? string.Empty) { pooled = file.Take() };
         LoadedBundles.Add(bundle);
         return bundle;
     }
@@ -77,10 +105,55 @@ public sealed class AssetBundle : EngineObject
         return asset is null ? null : As(asset, type);
     }
 
+    /// <summary>
+    /// Decodes now, on several threads, those of <paramref name="assetPaths"/> that refer to no other asset (texts,
+    /// textures, sprites, sounds, manifests) and are not loaded yet, so that loading them afterwards costs nothing.
+    /// Only worth it for large payloads, so small sets are left alone. An asset that fails to decode is simply left
+    /// unloaded: <see cref="LoadAsset(string)"/> then reports the failure as it always does. Documents are never
+    /// decoded here, since they resolve references in order on the calling thread.
+    /// </summary>
+    public void Preload(IEnumerable<string> assetPaths)
+    {
+        ArgumentNullException.ThrowIfNull(assetPaths);
+        ThrowIfUnloaded();
+        var pending = new List<int>();
+        var taken = new bool[entries.Length];
+        long bytes = 0;
+        foreach (var path in assetPaths)
+        {
+            if (!index.TryGetValue(path, out var i) || taken[i] || IsAlive(loaded[i]) || !RefersToNothing(entries[i].Kind)) continue;
+            taken[i] = true;
+            pending.Add(i);
+            bytes += entries[i].Length;
+        }
+        if (pending.Count < 2 || bytes < PreloadThreshold) return;
+        var decoded = new Asset?[pending.Count];
+        Parallel.For(0, pending.Count, k =>
+        {
+            try
+            {
+                decoded[k] = Decode(entries[pending[k]]);
+            }
+            catch (Exception)
+            {
+                // Any failure is left for LoadAsset, which decodes the asset again on the calling thread and throws
+                // there exactly as it would have without this step.
+            }
+        });
+        // Stored on the calling thread, in the order asked for.
+        for (var k = 0; k < pending.Count; k++)
+        {
+            if (decoded[k] is not { } asset) continue;
+            asset.SetOrigin(entries[pending[k]].AssetPath);
+            loaded[pending[k]] = asset;
+        }
+    }
+
     /// <summary>Every asset, in table order.</summary>
     public Asset[] LoadAllAssets()
     {
         ThrowIfUnloaded();
+        Preload(index.Keys);
         var result = new Asset[entries.Length];
         for (var i = 0; i < entries.Length; i++) result[i] = Load(i);
         return result;
@@ -128,7 +201,19 @@ public sealed class AssetBundle : EngineObject
     {
         base.DestroyCore();
         LoadedBundles.Remove(this);
+        // Every load checks IsDestroyed first, so nothing reads the buffer once it is back in the pool.
+        if (pooled is { } buffer)
+        {
+            pooled = null;
+            BundleFile.Return(buffer);
+        }
     }
+
+    // Below this many decoded bytes in all, handing the work to other threads costs more than it saves.
+    private const long PreloadThreshold = 512 * 1024;
+
+    private static bool RefersToNothing(AssetKind kind) =>
+        kind is AssetKind.Text or AssetKind.Texture or AssetKind.Sprite or AssetKind.AudioClip or AssetKind.Manifest;
 
     private Asset Load(int i)
     {

@@ -44,8 +44,11 @@ internal static class BundleLayout
         return hash.GetCurrentHashAsUInt64();
     }
 
-    /// <summary>Checks the header, the checksum and every table entry against the file; returns the entries and where payloads start.</summary>
-    public static (BundleEntry[] Entries, int PayloadStart) Read(ReadOnlySpan<byte> file, string bundle)
+    /// <summary>
+    /// Checks the header, the checksum and every table entry against the file; returns the entries and where payloads
+    /// start. <paramref name="checksum"/> is the file's checksum when the caller already computed it while reading.
+    /// </summary>
+    public static (BundleEntry[] Entries, int PayloadStart) Read(ReadOnlySpan<byte> file, string bundle, ulong? checksum = null)
     {
         if (file.Length < 4) throw new AssetBundleFormatException($"{bundle}: not an asset bundle: only {file.Length} bytes.");
         if (BinaryPrimitives.ReadUInt32LittleEndian(file) != Magic)
@@ -60,12 +63,12 @@ internal static class BundleLayout
         var count = header.ReadUInt32();
         var tocLength = header.ReadUInt32();
         var declaredLength = header.ReadUInt64();
-        var checksum = header.ReadUInt64();
+        var declaredChecksum = header.ReadUInt64();
         if (declaredLength > (ulong)file.Length)
             throw new AssetBundleFormatException($"{bundle}: truncated: the header says {declaredLength} bytes, the file has {file.Length}.");
         if (declaredLength < (ulong)file.Length)
             throw new AssetBundleFormatException($"{bundle}: {(ulong)file.Length - declaredLength} bytes of junk after the declared end ({declaredLength} bytes).");
-        if (Checksum(file) != checksum)
+        if ((checksum ?? Checksum(file)) != declaredChecksum)
             throw new AssetBundleFormatException($"{bundle}: corrupt: the checksum does not match the contents.");
         if (flags != 0) throw new AssetBundleFormatException($"{bundle}: unknown header flags {flags}.");
         if (tocLength > file.Length - HeaderSize)

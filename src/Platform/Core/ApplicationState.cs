@@ -40,7 +40,20 @@ public sealed class ApplicationState
 
     public string TemporaryCachePath { get; set; }
 
-    public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>
+    /// How the device reaches the network: measured by <see cref="ReachabilityProbe"/> at each read when one is set
+    /// (the launcher sets the real one), otherwise the value last set (tests set it).
+    /// </summary>
+    public NetworkReachability InternetReachability
+    {
+        get => ReachabilityProbe?.Invoke() ?? reachability;
+        set => reachability = value;
+    }
+
+    /// <summary>Measures reachability when it is read; null: <see cref="InternetReachability"/> is the value set.</summary>
+    public Func<NetworkReachability>? ReachabilityProbe { get; set; }
+
+    private NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
 
     /// <summary>The application's version, for display and comparison.</summary>
     public string Version { get; set; } = "1.0.0";

@@ -25,6 +25,13 @@ internal static class FileTransport
     }
 
     /// <summary>
+    /// Reads a bundle file into a pooled buffer, checksumming it on the way (no file-sized array is allocated); the
+    /// outcome's body is empty and its <see cref="TransferOutcome.Bundle"/> holds the bytes.
+    /// </summary>
+    public static TransferOutcome ReadBundle(string path, TransferProgress progress, CancellationToken cancel) =>
+        new(0, [], null, Assets.BundleFile.Read(Existing(path), progress.Invoke, cancel));
+
+    /// <summary>
     /// The path as given; when nothing is there but the path holds percent-escapes (a file URL made by a URL
     /// builder rather than by joining strings), the unescaped path if that exists.
     /// </summary>

@@ -6,6 +6,8 @@ namespace Tidewharf.Platform.Net;
 /// <summary>
 /// The one HTTP client every request shares, so connections to a server are pooled and reused across requests.
 /// Bodies are taken as sent (no automatic decompression), so progress counts the bytes the Content-Length names.
+/// Redirects are never followed: an answer of 300 to 399 is a failure that names the status and where it pointed,
+/// so a file is only ever read from the host it was asked of.
 /// </summary>
 internal static class HttpTransport
 {
@@ -39,8 +41,7 @@ internal static class HttpTransport
             var read = await BodyReader.ReadAsync(stream, length, Watched, stall.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (read.CutShortReason is { } reason) return TransferOutcome.Failed(WebErrors.CutShort(read.Received, length, reason), status);
-            var error = status >= 400 ? WebErrors.HttpStatus(response.StatusCode, response.ReasonPhrase) : null;
-            return new TransferOutcome(status, read.Body, error);
+            return new TransferOutcome(status, read.Body, StatusError(response));
         }
         catch (Exception) when (stall.IsCancellationRequested && !cancel.IsCancellationRequested)
         {
@@ -67,6 +68,7 @@ internal static class HttpTransport
             }
             using var buffered = new MemoryStream();
             response.Content.ReadAsStream(deadline.Token).CopyTo(buffered);
+            // Only the headers of this answer are wanted here (nothing is followed either way), so a redirect is no error.
             var status = (int)response.StatusCode;
             var error = status >= 400 ? WebErrors.HttpStatus(response.StatusCode, response.ReasonPhrase) : null;
             return new WebRequestResult(status, buffered.ToArray(), headers, error);
@@ -81,14 +83,21 @@ internal static class HttpTransport
         }
     }
 
+    /// <summary>Null for a 1xx or 2xx answer; the failure for a redirect (not followed) or an error status.</summary>
+    private static string? StatusError(HttpResponseMessage response)
+    {
+        var status = (int)response.StatusCode;
+        if (status is >= 300 and < 400) return WebErrors.Redirected(response.StatusCode, response.Headers.Location);
+        return status >= 400 ? WebErrors.HttpStatus(response.StatusCode, response.ReasonPhrase) : null;
+    }
+
     private static HttpClient CreateClient()
     {
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.None,
             UseCookies = false,
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
+            AllowAutoRedirect = false,
             ConnectTimeout = ConnectTimeout,
             // Pooled connections are reused while busy and renewed now and then so that DNS changes are seen.
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http;
 using System.Net.Sockets;
+using Tidewharf.Platform.Core;
 
 namespace Tidewharf.Platform.Net;
 
@@ -14,8 +15,12 @@ internal static class WebErrors
     public static string Stalled(TimeSpan limit) =>
         string.Create(CultureInfo.InvariantCulture, $"The server sent nothing for {limit.TotalMilliseconds:0} ms; the transfer was given up");
 
+    // The reason phrase and the redirect target are the server's own text: escaped and bounded.
     public static string HttpStatus(HttpStatusCode status, string? reason) =>
-        string.Create(CultureInfo.InvariantCulture, $"HTTP {(int)status} {(string.IsNullOrEmpty(reason) ? status.ToString() : reason)}");
+        string.Create(CultureInfo.InvariantCulture, $"HTTP {(int)status} {(string.IsNullOrEmpty(reason) ? status.ToString() : OutsideText.ForLog(reason, 80))}");
+
+    public static string Redirected(HttpStatusCode status, Uri? target) =>
+        string.Create(CultureInfo.InvariantCulture, $"HTTP {(int)status}: the server redirected to \"{OutsideText.ForLog(target?.OriginalString, 200)}\"; redirects are not followed");
 
     public static string CutShort(long received, long? expected, string reason) =>
         expected is { } length

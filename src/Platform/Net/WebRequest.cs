@@ -28,21 +28,24 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     // a timer holds nothing that needs releasing.
     private readonly CancellationTokenSource cancel = new();
     private readonly Action refreshProgress;
+    private readonly bool readsBundle;
     private long receivedBytes;
     private long expectedBytes = -1;
     private int progressQueued;
     private byte[]? body;
     private string? text;
     private Assets.AssetBundle? bundle;
+    private Assets.BundleFile? bundleFile;
     private bool bundleFailed;
     private bool transferFinished;
     private TransferOutcome? finishedOutcome;
     private bool disposed;
 
-    private WebRequest(World world, string url, WebLocation location, TimeSpan? timeout)
+    private WebRequest(World world, string url, WebLocation location, TimeSpan? timeout, bool readsBundle)
     {
         this.world = world;
         this.location = location;
+        this.readsBundle = readsBundle;
         Url = url;
         Timeout = timeout;
         refreshProgress = RefreshProgress;
@@ -99,14 +102,21 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             if (bundle is not null || bundleFailed || body is null || Error is not null) return bundle;
+            var file = bundleFile;
+            bundleFile = null;
             try
             {
-                bundle = Assets.AssetBundle.Decode(body, BundleName());
+                bundle = file is null ? Assets.AssetBundle.Decode(body, BundleName()) : Assets.AssetBundle.Decode(file, BundleName());
             }
             catch (Assets.AssetBundleFormatException e)
             {
                 bundleFailed = true;
                 Log.Error($"{Url} is not a usable asset bundle: {e.Message}");
+            }
+            finally
+            {
+                // Gives the buffer back unless the bundle took it.
+                file?.Dispose();
             }
             return bundle;
         }
@@ -133,14 +143,24 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// <paramref name="url"/> names no location a request can read (empty, relative, another scheme); every other
     /// failure is reported through <see cref="Error"/>.
     /// </summary>
-    public static WebRequest Get(string url, TimeSpan? timeout = null)
+    public static WebRequest Get(string url, TimeSpan? timeout = null) => Start(url, timeout, readsBundle: false);
+
+    /// <summary>
+    /// Starts a GET whose result is read as an asset bundle (<see cref="AssetBundle"/>). A local file is read straight
+    /// into a pooled buffer and checksummed on the transfer thread; the bundle returns the buffer when it is unloaded,
+    /// so loading allocates no file-sized array. Such a request keeps no body: <see cref="Bytes"/> and
+    /// <see cref="Text"/> stay empty. An http or https body is received and decoded as <see cref="Get"/> does.
+    /// </summary>
+    public static WebRequest GetAssetBundle(string url, TimeSpan? timeout = null) => Start(url, timeout, readsBundle: true);
+
+    private static WebRequest Start(string url, TimeSpan? timeout, bool readsBundle)
     {
         var location = WebLocation.Parse(url);
         if (timeout is { } limit && limit != System.Threading.Timeout.InfiniteTimeSpan && (limit <= TimeSpan.Zero || limit.TotalMilliseconds > int.MaxValue))
         {
             throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "A time-out must be positive and under 24 days (or null for none).");
         }
-        var request = new WebRequest(World.Current, url, location, timeout == System.Threading.Timeout.InfiniteTimeSpan ? null : timeout);
+        var request = new WebRequest(World.Current, url, location, timeout == System.Threading.Timeout.InfiniteTimeSpan ? null : timeout, readsBundle);
         var token = request.cancel.Token;
         _ = Task.Run(() => request.TransferAsync(token), CancellationToken.None);
         return request;
@@ -167,6 +187,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         body = null;
         text = null;
         cancel.Cancel();
+        Interlocked.Exchange(ref finishedOutcome, null)?.Bundle?.Dispose();
+        bundleFile?.Dispose();
+        bundleFile = null;
     }
 
     /// <summary>Runs on the thread pool; never throws, so no task exception is ever left unobserved.</summary>
@@ -179,7 +202,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         try
         {
             outcome = location.FilePath is { } path
-                ? FileTransport.Read(path, ReportProgress, token)
+                ? readsBundle ? FileTransport.ReadBundle(path, ReportProgress, token) : FileTransport.Read(path, ReportProgress, token)
                 : await HttpTransport.GetAsync(location.HttpUri!, ReportProgress, token).ConfigureAwait(false);
         }
         catch (Exception e)
@@ -190,7 +213,11 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 ? TransferOutcome.Failed(WebErrors.TimedOut(Timeout!.Value))
                 : TransferOutcome.Failed(WebErrors.Describe(e, location));
         }
-        if (disposedToken.IsCancellationRequested) return;
+        if (disposedToken.IsCancellationRequested)
+        {
+            outcome.Bundle?.Dispose();
+            return;
+        }
         Volatile.Write(ref finishedOutcome, outcome);
         Volatile.Write(ref transferFinished, true);
         world.Post(Deliver);
@@ -221,9 +248,14 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     private void Complete(TransferOutcome outcome)
     {
-        if (disposed) return;
+        if (disposed)
+        {
+            outcome.Bundle?.Dispose();
+            return;
+        }
         StatusCode = outcome.Status;
         body = outcome.Body;
+        bundleFile = outcome.Bundle;
         Error = outcome.Error is null ? null : WebErrors.At(outcome.Error, location);
         Finish();
     }

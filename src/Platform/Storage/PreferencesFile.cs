@@ -7,7 +7,8 @@ namespace Tidewharf.Platform.Storage;
 
 /// <summary>
 /// Opens the SQLite file behind a <see cref="PreferencesStore"/>: creates it and its folder, sets it up, checks it,
-/// and moves a damaged file aside (with a log line) so the game starts with empty preferences instead of failing.
+/// and moves an unreadable one aside (with a log line) so the game starts with empty preferences instead of failing:
+/// a damaged file, a file that is no database, a database of another shape, or a folder in the file's place.
 /// </summary>
 internal static class PreferencesFile
 {
@@ -51,6 +52,11 @@ internal static class PreferencesFile
     /// </summary>
     private static SqliteConnection? TryOpen(string path, out string? problem)
     {
+        if (Directory.Exists(path))
+        {
+            problem = "it is a folder, not a file";
+            return null;
+        }
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -83,6 +89,11 @@ internal static class PreferencesFile
             }
 
             Scalar(connection, CreateSchema);
+            if (ForeignSchema(connection) is { } shape)
+            {
+                problem = "its preferences table has other columns (" + shape + ")";
+                return null;
+            }
             CheckpointOnClose(connection, true);
             usable = true;
             problem = null;
@@ -90,6 +101,13 @@ internal static class PreferencesFile
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase)
         {
+            problem = e.Message;
+            return null;
+        }
+        catch (SqliteException e) when (File.Exists(path))
+        {
+            // Any other refusal of an existing file (a read-only database, a lock format it cannot use, a schema
+            // it cannot parse) makes it just as unreadable.
             problem = e.Message;
             return null;
         }
@@ -108,12 +126,13 @@ internal static class PreferencesFile
     {
         var stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var aside = $"{path}.corrupt-{stamp}";
-        for (var n = 2; File.Exists(aside) || SideFileSuffixes.Any(s => File.Exists(aside + s)); n++)
+        for (var n = 2; File.Exists(aside) || Directory.Exists(aside) || SideFileSuffixes.Any(s => File.Exists(aside + s)); n++)
             aside = $"{path}.corrupt-{stamp}-{n}";
 
         try
         {
-            if (File.Exists(path)) File.Move(path, aside);
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else if (File.Exists(path)) File.Move(path, aside);
             foreach (var suffix in SideFileSuffixes)
             {
                 if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
@@ -133,6 +152,19 @@ internal static class PreferencesFile
         var handle = connection.Handle!;
         var result = raw.sqlite3_db_config(handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, enabled ? 0 : 1, out _);
         SqliteException.ThrowExceptionForRC(result, handle);
+    }
+
+    /// <summary>Null when the preferences table has exactly the columns key, kind, value; otherwise the columns it has.</summary>
+    private static string? ForeignSchema(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name FROM pragma_table_info('preferences') ORDER BY cid";
+        var columns = new List<string>();
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read()) columns.Add(reader.GetString(0));
+        }
+        return columns.SequenceEqual(["key", "kind", "value"], StringComparer.OrdinalIgnoreCase) ? null : string.Join(", ", columns);
     }
 
     private static string? Scalar(SqliteConnection connection, string sql)

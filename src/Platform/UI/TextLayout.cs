@@ -32,6 +32,7 @@ public sealed class TextLayout
         ArgumentNullException.ThrowIfNull(runs);
         ArgumentNullException.ThrowIfNull(metrics);
         var glyphs = new List<(char Character, int Run, float Advance)>();
+        for (var r = 0; r < runs.Count; r++) metrics.Prepare(runs[r].Text);
         for (var r = 0; r < runs.Count; r++)
         {
             foreach (var c in runs[r].Text) glyphs.Add((c, r, c == '\n' ? 0f : metrics.GetAdvance(c, runs[r].Size, runs[r].Style)));

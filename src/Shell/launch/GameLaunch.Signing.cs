@@ -39,9 +39,25 @@ public sealed partial class GameLaunch
             reason = "its signature could not be fetched" + (signature?.error is { } error ? ": " + error : string.Empty);
             return false;
         }
+        return IsSignatureValid(data, signature.text, out reason);
+    }
+
+    /// <summary>True when <paramref name="signatureText"/> is a valid signature of <paramref name="data"/> by <see cref="SigningPublicKeyPem"/> (which must be set).</summary>
+    internal static bool IsSignatureValid(byte[] data, string? signatureText, out string reason)
+    {
+        if (SigningPublicKeyPem.Length == 0)
+        {
+            reason = "no signing key is set";
+            return false;
+        }
+        if (string.IsNullOrWhiteSpace(signatureText))
+        {
+            reason = "its signature is missing";
+            return false;
+        }
         try
         {
-            if (ReleaseSignature.Verify(data, signature.text.Trim(), SigningPublicKeyPem))
+            if (ReleaseSignature.Verify(data, signatureText.Trim(), SigningPublicKeyPem))
             {
                 reason = string.Empty;
                 return true;
@@ -60,7 +76,7 @@ public sealed partial class GameLaunch
     {
         if (list is null || list.error is not null)
         {
-            Log.Error($"The server's {FileListName} could not be fetched; the resource update is skipped.");
+            Refuse(FileListPath, "it could not be fetched" + (list?.error is { } error ? ": " + error : string.Empty));
             return null;
         }
         if (!IsSignedOrAllowed(FileListName, list.bytes, signature, out var reason))
@@ -68,9 +84,20 @@ public sealed partial class GameLaunch
             Refuse(FileListPath, reason);
             return null;
         }
+        if (acceptedRelease is { } release && ReleaseDescriptor.Sha256(list.bytes) != release.FileListSha256)
+        {
+            Refuse(FileListPath, $"it is not the file list release {release.Number} names");
+            return null;
+        }
         if (!HotUpdateList.TryParse(list.text, out var parsed, out var problem))
         {
             Refuse(FileListPath, "it cannot be read: " + problem);
+            return null;
+        }
+        // The installed list may be empty; the server's never is: an empty one would count as a complete release.
+        if (parsed.Count == 0)
+        {
+            Refuse(FileListPath, "it lists no files");
             return null;
         }
         return parsed;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using Tidewharf.Platform.Assets;
 using Tidewharf.Platform.Core;
 using Tidewharf.Shell.Resources;
 
@@ -10,9 +11,11 @@ namespace Tidewharf.Shell.Launch;
 /// The hot-update check and download. The check compares the installed version tags with the server's, works out
 /// which resource files changed and asks the player; the download fetches the script assembly and then the changed
 /// resource files one after another, verifies each before it is stored, records each stored file in the installed
-/// file list and writes the version tags last. A file that fails (transfer error, bad signature, wrong MD5, a path
-/// outside the resource root) is not stored and not recorded; the version tags and the interrupted-download flag
-/// then stay as they were, so the next start offers what is still missing.
+/// file list and writes the version tags last, each half's tag once that half is complete. The release as a whole
+/// must pass <see cref="ReleaseGate"/> (signed descriptor, no rollback, no relabelling) before anything is offered.
+/// A file that fails (transfer error, bad signature, wrong digest, a path outside the resource root) is not stored
+/// and not recorded; its half's tag and the interrupted-download flag then stay as they were, so the next start
+/// offers what is still missing. One check runs at a time and the game is loaded once per run.
 /// </summary>
 public sealed partial class GameLaunch
 {
@@ -24,6 +27,7 @@ public sealed partial class GameLaunch
     public const string ResourcePrefix = "hotupdate/res/";
     public const string ScriptFileName = "HotFix_Project.dll";
     public const string FileListName = "hotupdate.json";
+    public const string DescriptorPath = "hotupdate/" + ReleaseDescriptor.FileName;
 
     public ResourceWebRequester? downHotVersion;
     public ResourceWebRequester? downAssetVersion;
@@ -40,6 +44,14 @@ public sealed partial class GameLaunch
     /// <summary>Files of the running download that could not be stored (or were refused before it started).</summary>
     private int failedFiles;
 
+    /// <summary>The server's release, accepted by the check; the script and the list must be the ones it names.</summary>
+    private ReleaseDescriptor? acceptedRelease;
+    private byte[]? acceptedReleaseBytes;
+    private string? acceptedReleaseSignature;
+
+    private FrameTask? stopCheckCoro;
+    private bool loadStarted;
+
     private bool promptPending;
     private int promptFrame;
 
@@ -49,6 +61,9 @@ public sealed partial class GameLaunch
         {
             LaunchLog.Milestone(LaunchLog.Retry);
             StopFrameTask(checkCoro);
+            // The old check's time-out goes with it, or it would fire again and load the game a second time.
+            if (stopCheckCoro is not null) StopFrameTask(stopCheckCoro);
+            stopCheckCoro = null;
         }
         checkCoro = StartFrameTask(IE_CheckHotUpdate(), nameof(IE_CheckHotUpdate));
     }
@@ -56,12 +71,23 @@ public sealed partial class GameLaunch
     public void Download()
     {
         World.Current.Preferences?.SetInt(IsDownloadKey, 1);
+        RecordAcceptedRelease();
         loadingUI.SetLoadingText("正在下载更新文件...");
         loadingUI.SetProgress(0);
         StartFrameTask(IE_StartDownload(), nameof(IE_StartDownload));
     }
 
-    public void LoadGame() => StartFrameTask(IE_LoadGame(), nameof(IE_LoadGame));
+    /// <summary>Starts the load; only the first call in a run does anything, whichever path of the flow makes it.</summary>
+    public void LoadGame()
+    {
+        if (loadStarted)
+        {
+            Log.Warning("The game is already loading; a second load in this run is ignored.");
+            return;
+        }
+        loadStarted = true;
+        StartFrameTask(IE_LoadGame(), nameof(IE_LoadGame));
+    }
 
     private IEnumerator IE_CheckHotUpdate()
     {
@@ -85,7 +111,7 @@ public sealed partial class GameLaunch
         var manager = AssetBundleManager.Instance;
         downHotVersion = manager.DownloadAssetFileAsync(SrcVersionPath);
         checkState = CHECK_STATE.WAITING;
-        StartFrameTask(IE_StopCheck(), nameof(IE_StopCheck));
+        stopCheckCoro = StartFrameTask(IE_StopCheck(), nameof(IE_StopCheck));
         if (downHotVersion is not null) yield return downHotVersion;
         if (checkState == CHECK_STATE.STOP)
         {
@@ -101,13 +127,23 @@ public sealed partial class GameLaunch
         var localRes = manager.RequestAssetFileAsync("res_version.bytes", false);
         yield return localRes;
 
-        var serverSrc = ServerTag(downHotVersion);
-        var serverRes = ServerTag(downAssetVersion);
+        // With an interrupted download pending, the installed files may be half updated: a check that cannot reach
+        // the server, for whatever reason, asks the player to retry instead of loading them.
+        if (isDownload == 1 && (downHotVersion?.error is not null || downAssetVersion?.error is not null || downHotVersion is null || downAssetVersion is null))
+        {
+            Log.Error("The update server could not be asked: " + OutsideText.ForLog((downHotVersion?.error ?? downAssetVersion?.error) ?? "no request"));
+            localSrc.Dispose();
+            localRes.Dispose();
+            ShowRetry();
+            yield break;
+        }
+        var serverSrc = ServerTag(downHotVersion, SrcVersionPath);
+        var serverRes = ServerTag(downAssetVersion, ResVersionPath);
         has_src = !string.IsNullOrEmpty(serverSrc) && serverSrc != localSrc.text;
         has_res = !string.IsNullOrEmpty(serverRes) && serverRes != localRes.text;
-        Log.Info("本地代码热更版本：" + localSrc.text + "  服务器代码热更版本：" + (downHotVersion is null ? " null" : serverSrc));
-        Log.Info("本地资源版本：" + localRes.text + "  服务器资源版本：" + (downAssetVersion is null ? " null" : serverRes));
-        LaunchLog.Milestone(LaunchLog.Tags, $"local-src={localSrc.text} server-src={serverSrc} local-res={localRes.text} server-res={serverRes} has-src={has_src} has-res={has_res}");
+        Log.Info("本地代码热更版本：" + OutsideText.ForLog(localSrc.text) + "  服务器代码热更版本：" + (downHotVersion is null ? " null" : serverSrc));
+        Log.Info("本地资源版本：" + OutsideText.ForLog(localRes.text) + "  服务器资源版本：" + (downAssetVersion is null ? " null" : serverRes));
+        LaunchLog.Milestone(LaunchLog.Tags, $"local-src={OutsideText.ForLog(localSrc.text)} server-src={serverSrc} local-res={OutsideText.ForLog(localRes.text)} server-res={serverRes} has-src={has_src} has-res={has_res}");
         localSrc.Dispose();
         localRes.Dispose();
 
@@ -115,6 +151,19 @@ public sealed partial class GameLaunch
         {
             LoadGame();
             yield break;
+        }
+
+        acceptedRelease = null;
+        if (SigningPublicKeyPem.Length > 0)
+        {
+            var check = IE_CheckRelease(serverSrc, serverRes);
+            while (check.MoveNext()) yield return check.Current;
+            if (acceptedRelease is null)
+            {
+                has_src = has_res = false;
+                LoadGame();
+                yield break;
+            }
         }
 
         sizeList = [];
@@ -132,7 +181,7 @@ public sealed partial class GameLaunch
         {
             var localList = manager.RequestAssetFileAsync(FileListName, false);
             yield return localList;
-            Log.Info(localList.text);
+            Log.Info(OutsideText.ForLog(localList.text, 2048));
             if (!HotUpdateList.TryParse(localList.text, out hotData, out var localProblem))
                 Log.Error($"The installed {FileListName} cannot be read ({localProblem}); every listed server file counts as changed.");
             localList.Dispose();
@@ -174,26 +223,34 @@ public sealed partial class GameLaunch
 
     private IEnumerator IE_StartDownload()
     {
-        if (has_src) yield return IE_DownloadSrc();
-        if (has_res) yield return IE_DownloadRes();
-        if (failedFiles > 0)
+        // Entries the check refused belong to the resource half.
+        var resFailures = failedFiles;
+        var srcFailures = 0;
+        if (has_src)
         {
-            // Something was not stored: the installed tags stay, so the next start offers the missing files again.
-            LaunchLog.Milestone(LaunchLog.DownloadIncomplete, "failed-files=" + failedFiles);
-            DisposeTag(ref downHotVersion);
-            DisposeTag(ref downAssetVersion);
+            var before = failedFiles;
+            yield return IE_DownloadSrc();
+            srcFailures = failedFiles - before;
+        }
+        if (has_res)
+        {
+            var before = failedFiles;
+            yield return IE_DownloadRes();
+            resFailures += failedFiles - before;
+        }
+        // Each half's tag is written once that half is complete, so a failure in one never makes the other be
+        // fetched again; a half with a failure keeps its old tag and is offered again at the next start.
+        var srcComplete = has_src && srcFailures == 0;
+        var resComplete = has_res && resFailures == 0;
+        if (srcComplete && downHotVersion is not null) StoreTag(downHotVersion, AssetBundleUtility.GetPersistentDataPath(null, true) + "/src_version.bytes");
+        if (resComplete && downAssetVersion is not null) StoreTag(downAssetVersion, AssetBundleUtility.GetPersistentDataPath(null, false) + "/res_version.bytes");
+        DisposeTag(ref downHotVersion);
+        DisposeTag(ref downAssetVersion);
+        if (srcFailures + resFailures > 0)
+        {
+            LaunchLog.Milestone(LaunchLog.DownloadIncomplete, "failed-files=" + (srcFailures + resFailures));
             LoadGame();
             yield break;
-        }
-        if (has_src && downHotVersion is not null)
-        {
-            StoreTag(downHotVersion, AssetBundleUtility.GetPersistentDataPath(null, true) + "/src_version.bytes");
-            DisposeTag(ref downHotVersion);
-        }
-        if (has_res && downAssetVersion is not null)
-        {
-            StoreTag(downAssetVersion, AssetBundleUtility.GetPersistentDataPath(null, false) + "/res_version.bytes");
-            DisposeTag(ref downAssetVersion);
         }
         World.Current.Preferences?.SetInt(IsDownloadKey, 0);
         LaunchLog.Milestone(LaunchLog.DownloadFinished, string.Create(CultureInfo.InvariantCulture, $"size-kb={currentDownSize}"));
@@ -218,14 +275,26 @@ public sealed partial class GameLaunch
         var signature = SigningPublicKeyPem.Length == 0 ? null : manager.DownloadAssetFileAsync(ScriptPath + SignatureExtension);
         if (signature is not null) yield return signature;
 
-        var target = AssetBundleUtility.GetPersistentDataPath(null, true) + "/" + ScriptFileName;
+        var folder = AssetBundleUtility.GetPersistentDataPath(null, true);
         if (request.error is not null) Refuse(ScriptPath, "the download failed: " + request.error);
         else if (!IsSignedOrAllowed(ScriptFileName, request.bytes, signature, out var reason)) Refuse(ScriptPath, reason);
-        else if (!GameUtility.SafeWriteAllBytes(target, request.bytes)) Refuse(ScriptPath, "it could not be written");
-        // The signature is kept beside the stored script so the load can check the stored copy again; the version
-        // tags come last, so a start cut off between the two writes downloads the script once more.
-        else if (signature is not null && !GameUtility.SafeWriteAllBytes(target + SignatureExtension, signature.bytes)) Refuse(ScriptPath, "its signature could not be written");
-        else LaunchLog.Milestone(LaunchLog.Stored, $"file={ScriptPath} bytes={request.bytes.Length}");
+        else if (acceptedRelease is { } release && ReleaseDescriptor.Sha256(request.bytes) != release.ScriptSha256) Refuse(ScriptPath, $"it is not the script release {release.Number} names");
+        else
+        {
+            // The signature is kept beside the stored script so the load can check the stored copy again.
+            switch (folder is null ? ScriptStore.Outcome.Failed : ScriptStore.Store(folder, request.bytes, signature?.bytes))
+            {
+                case ScriptStore.Outcome.Failed:
+                    Refuse(ScriptPath, "it could not be written");
+                    break;
+                case ScriptStore.Outcome.Unchanged:
+                    LaunchLog.Milestone(LaunchLog.Stored, $"file={ScriptPath} bytes={request.bytes.Length} unchanged=True");
+                    break;
+                default:
+                    LaunchLog.Milestone(LaunchLog.Stored, $"file={ScriptPath} bytes={request.bytes.Length}");
+                    break;
+            }
+        }
         request.Dispose();
         signature?.Dispose();
         currentDownSize += s;
@@ -266,7 +335,7 @@ public sealed partial class GameLaunch
             {
                 RecordFile(e, root);
                 // Logged once the file is also in the installed list, so the line means the file will not be fetched again.
-                LaunchLog.Milestone(LaunchLog.Stored, $"file={e.file} bytes={request.bytes.Length}");
+                LaunchLog.Milestone(LaunchLog.Stored, $"file={OutsideText.ForLog(e.file)} bytes={request.bytes.Length}");
             }
             request.Dispose();
             loadingUI.SetProgress(currentDownSize, downSize);
@@ -277,7 +346,7 @@ public sealed partial class GameLaunch
     {
         if (request.error is not null) return Refuse(e.file, "the download failed: " + request.error);
         var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(request.bytes));
-        if (!string.Equals(md5, e.md5, StringComparison.OrdinalIgnoreCase)) return Refuse(e.file, $"its MD5 {md5} is not the listed {e.md5}");
+        if (!string.Equals(md5, e.md5, StringComparison.OrdinalIgnoreCase)) return Refuse(e.file, $"its MD5 {md5} is not the listed {OutsideText.ForLog(e.md5, 64)}");
         var target = ResourceTarget(e.file);
         if (target is null || root is null) return Refuse(e.file, "it lies outside the resource root");
         if (!GameUtility.SafeWriteAllBytes(target, request.bytes)) return Refuse(e.file, "it could not be written");
@@ -293,16 +362,16 @@ public sealed partial class GameLaunch
 
     private void AddScriptSize(ResourceWebRequester? sizeRequest)
     {
-        var text = sizeRequest is { error: null } ? sizeRequest.text.Trim() : string.Empty;
+        var text = sizeRequest is { error: null } ? sizeRequest.text : string.Empty;
         sizeRequest?.Dispose();
-        if (text.Length > 0 && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var size) && size >= 0)
+        if (ServerText.Kilobytes(text, out var problem) is { } size)
         {
             sizeList.Add(size);
             downSize += size;
             return;
         }
         // Without a usable size the assembly counts as 0 kilobytes; its place in the size list is kept.
-        Log.Error($"{SrcSizePath} is missing or not a number (\"{text}\"); the script assembly counts as 0 kb.");
+        Log.Error($"{SrcSizePath} is missing or unusable ({problem}); the script assembly counts as 0 kb.");
         sizeList.Add(0f);
     }
 
@@ -311,16 +380,18 @@ public sealed partial class GameLaunch
         foreach (var (name, entry) in serverList)
         {
             if (hotData.TryGetValue(name, out var installed) && installed.md5 == entry.md5) continue;
-            if (!string.Equals(name, entry.file, StringComparison.Ordinal) || ResourceTarget(entry.file) is null)
+            var problem = ServerText.EntryProblem(name, entry) ?? (ResourceTarget(entry.file) is null ? "it lies outside the resource root" : null);
+            if (problem is not null)
             {
-                Refuse(entry.file, $"the list entry \"{name}\" does not name a file under {ResourcePrefix} inside the resource root");
+                Refuse(entry.file, problem);
+                continue;
+            }
+            if (ServerText.Kilobytes(entry.size, out var sizeProblem) is not { } size)
+            {
+                Refuse(entry.file, sizeProblem!);
                 continue;
             }
             downFilePath.Add(entry);
-        }
-        foreach (var entry in downFilePath)
-        {
-            var size = float.TryParse(entry.size, NumberStyles.Float, CultureInfo.InvariantCulture, out var kb) && kb >= 0 ? kb : 0f;
             sizeList.Add(size);
             downSize += size;
         }
@@ -336,19 +407,30 @@ public sealed partial class GameLaunch
     private bool Refuse(string file, string reason)
     {
         failedFiles++;
-        Log.Error($"Not stored: {file}: {reason}.");
-        LaunchLog.Milestone(LaunchLog.Refused, $"file={file} reason=\"{reason}\"");
+        Log.Error($"Not stored: {OutsideText.ForLog(file)}: {OutsideText.ForLog(reason, 512)}.");
+        LaunchLog.Milestone(LaunchLog.Refused, $"file={OutsideText.ForLog(file)} reason=\"{OutsideText.ForLog(reason, 512)}\"");
         return false;
     }
 
-    private static string ServerTag(ResourceWebRequester? request) =>
-        request is { error: null } ? request.text : string.Empty;
+    /// <summary>The server's tag, or empty text (that half is then current) when the request failed or the tag is refused.</summary>
+    private string ServerTag(ResourceWebRequester? request, string path)
+    {
+        if (request is not { error: null }) return string.Empty;
+        var tag = request.text;
+        if (ServerText.TagProblem(tag) is { } problem)
+        {
+            Refuse(path, "the tag is refused: " + problem);
+            return string.Empty;
+        }
+        return tag;
+    }
 
     private static void StoreTag(ResourceWebRequester request, string path)
     {
-        if (request.error is not null) return;
+        // Only a tag the check accepted gets here, so what is stored and logged is short and plain.
+        if (request.error is not null || ServerText.TagProblem(request.text) is not null) return;
         if (GameUtility.SafeWriteAllBytes(path, request.bytes))
-            LaunchLog.Milestone(LaunchLog.Stored, "file=" + Path.GetFileName(path) + " tag=" + Encoding.UTF8.GetString(request.bytes));
+            LaunchLog.Milestone(LaunchLog.Stored, "file=" + Path.GetFileName(path) + " tag=" + OutsideText.ForLog(Encoding.UTF8.GetString(request.bytes)));
     }
 
     private static void DisposeTag(ref ResourceWebRequester? request)

@@ -1,4 +1,5 @@
 using Tidewharf.Platform.Core;
+using Tidewharf.Platform.Storage;
 using Tidewharf.PublisherSdk;
 using Tidewharf.Shell.Channel;
 using Tidewharf.Shell.Gameplay;
@@ -84,6 +85,10 @@ public sealed partial class GameLaunch : Behaviour, ILaunchActions
         curChannel = CHANNELINDEX.ANDROIDCHANNEL;
         Log.Error(curChannel.ToString());
 
+        // A process killed mid-write leaves its temporary files behind; they are never anyone's again.
+        var swept = DurableFile.Sweep(Application.PersistentDataPath);
+        if (swept > 0) Log.Info($"Removed {swept} temporary files an earlier run left in {Application.PersistentDataPath}.");
+
         CheckHotupdate();
         if (curChannel == CHANNELINDEX.ANDROIDCHANNEL) InitSDK();
         if (isDebug)
@@ -102,14 +107,26 @@ public sealed partial class GameLaunch : Behaviour, ILaunchActions
 
     public void InitSDK() => SdkStartup.InitSDK(PublisherSdkClient.Current, LoginSuc, () => isSDKInit = true);
 
-    /// <summary>Enters the game: the bar is shown again, the login panel hidden, then the script's entry runs (once per run).</summary>
+    /// <summary>
+    /// Enters the game: the bar is shown again, the login panel hidden, then the script's entry runs. Once per run:
+    /// the SDK may report success more than once (login, then real name). Without a loaded script nothing is entered.
+    /// </summary>
     private void LoginSuc()
     {
-        // Several SDK answers end in here (real-name success, every login success, an account switch); the script's
-        // entry runs once per run, so a later one neither starts the game again nor brings the loading bar back.
         if (GameEntries > 0)
         {
             Log.Info("LoginSuc: the game is already entered; this login does not enter it again.");
+            return;
+        }
+        if (!loadFinished)
+        {
+            // Kept until the load reaches its login gate, which then enters at once.
+            entryRequested = true;
+            return;
+        }
+        if (!scriptLoaded)
+        {
+            LaunchLog.Milestone(LaunchLog.GameNotEntered, "reason=\"" + OutsideText.ForLog(scriptMissingReason) + "\"");
             return;
         }
         loadingUI.HideOrShowPorgress(true);

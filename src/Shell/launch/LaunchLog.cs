@@ -4,7 +4,9 @@ namespace Tidewharf.Shell.Launch;
 
 /// <summary>
 /// The machine-readable milestone lines of the launch flow: one information line per milestone, "[launch] " followed
-/// by the milestone's name and its values as key=value pairs. Values never carry anything secret (no keys, no ids).
+/// by the milestone's name and its values as key=value pairs. Values never carry anything secret (no keys, no ids),
+/// and every value that came from outside is passed through <see cref="OutsideText.ForLog"/> first, so a value can
+/// never forge a line of its own.
 /// </summary>
 public static class LaunchLog
 {
@@ -19,6 +21,7 @@ public static class LaunchLog
     public const string DownloadIncomplete = "download-incomplete";
     public const string LoadStarted = "load-started";
     public const string GameEntered = "game-entered";
+    public const string GameNotEntered = "game-not-entered";
     public const string TimeOut = "time-out";
     public const string Retry = "retry";
     public const string Answered = "answered";

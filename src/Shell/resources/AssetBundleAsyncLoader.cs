@@ -29,6 +29,9 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 
     public int Sequence { get; }
 
+    /// <summary>The dependencies this loader took a reference on; the manager gives them back when it is done.</summary>
+    internal List<string> heldDependencies { get; set; } = [];
+
     internal static int PoolCount => pool.Count;
 
     public static AssetBundleAsyncLoader Get()

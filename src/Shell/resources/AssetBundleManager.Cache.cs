@@ -14,6 +14,22 @@ public sealed partial class AssetBundleManager
 
     internal void AddAssetBundleCache(string assetbundleName, AssetBundle? assetbundle) => assetbundlesCaching[assetbundleName] = assetbundle;
 
+    /// <summary>
+    /// Puts a fetched bundle into the cache. A live bundle holds one reference on each of its dependencies for as long
+    /// as it stays cached (released when it is unloaded), so a dependency outlives every bundle that needs it while
+    /// loaders take and give back references of their own. An empty entry (a failed fetch) holds none.
+    /// </summary>
+    internal void AddFetchedBundle(string assetbundleName, AssetBundle? assetbundle)
+    {
+        var wasHolding = EngineObject.IsAlive(GetAssetBundleCache(assetbundleName));
+        AddAssetBundleCache(assetbundleName, assetbundle);
+        if (wasHolding || !EngineObject.IsAlive(assetbundle) || manifest is null) return;
+        foreach (var dependency in manifest.GetAllDependencies(assetbundleName))
+        {
+            if (!string.IsNullOrEmpty(dependency) && dependency != assetbundleName) IncreaseReferenceCount(dependency);
+        }
+    }
+
     internal void RemoveAssetBundleCache(string assetbundleName) => assetbundlesCaching.Remove(assetbundleName);
 
     /// <summary>True when the asset cache has an entry, even an empty one.</summary>
@@ -37,6 +53,13 @@ public sealed partial class AssetBundleManager
             return;
         }
         if (assetsPathMapping is null) return;
+        // Large payloads are decoded side by side first; the loop below then takes them, in map order.
+        if (EngineObject.IsAlive(bundle))
+        {
+            bundle!.Preload(assetsPathMapping.GetAllAssetNames(assetbundleName)
+                .Where(name => !assetsCaching.ContainsKey(name))
+                .Select(AssetBundleUtility.PackagePathToAssetsPath));
+        }
         foreach (var assetName in assetsPathMapping.GetAllAssetNames(assetbundleName))
         {
             if (assetsCaching.ContainsKey(assetName)) continue;

@@ -9,14 +9,16 @@ public sealed partial class AssetBundleManager
 {
     /// <summary>
     /// A bundle loader for <paramref name="assetbundleName"/>: missing dependencies (from the manifest, when there is
-    /// one) are queued first in manifest order, each taking a reference, then the bundle itself, which takes one for
-    /// the loader. The caller owns the loader.
+    /// one) are queued first in manifest order, then the bundle itself. The loader takes one reference on the bundle
+    /// and one on each dependency and gives all of them back when it is done, so any number of loaders of one bundle
+    /// leave the counts as they found them. The caller owns the loader.
     /// </summary>
     public BaseAssetBundleAsyncLoader LoadAssetBundleAsync(string assetbundleName)
     {
         var loader = AssetBundleAsyncLoader.Get();
         prosessingAssetBundleAsyncLoader.Add(loader);
         string[]? dependances = null;
+        var held = new List<string>();
         if (manifest is not null)
         {
             dependances = manifest.GetAllDependencies(assetbundleName);
@@ -25,9 +27,11 @@ public sealed partial class AssetBundleManager
                 if (string.IsNullOrEmpty(dependance) || dependance == assetbundleName) continue;
                 CreateAssetBundleAsync(dependance);
                 IncreaseReferenceCount(dependance);
+                held.Add(dependance);
             }
         }
         loader.Init(assetbundleName, dependances);
+        loader.heldDependencies = held;
         CreateAssetBundleAsync(assetbundleName);
         IncreaseReferenceCount(assetbundleName);
         return loader;

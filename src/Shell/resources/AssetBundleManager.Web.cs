@@ -7,7 +7,11 @@ public sealed partial class AssetBundleManager
 {
     public const int MAX_ASSETBUNDLE_CREATE_NUM = 5;
 
-    /// <summary>Every requester from creation until it is finished, queued or running; each key once.</summary>
+    /// <summary>
+    /// Requests in flight by key, queued or running, one entry per key: the first request of a key keeps the entry
+    /// until it finishes or is disposed, except that a cacheable bundle fetch takes it over from a no-cache request,
+    /// so bundle loaders always find the fetch that fills the cache.
+    /// </summary>
     internal readonly Dictionary<string, ResourceWebRequester> webRequesting = new(StringComparer.Ordinal);
 
     /// <summary>Created and not yet started, in request order.</summary>
@@ -21,7 +25,11 @@ public sealed partial class AssetBundleManager
 
     public ResourceWebRequester DownloadWebResourceAsync(string url) => Queue(url, url, true);
 
-    /// <summary><see cref="DownloadUrl"/> followed by <paramref name="filePath"/>, keyed by the path; null without a base URL.</summary>
+    /// <summary>
+    /// <see cref="DownloadUrl"/> followed by <paramref name="filePath"/>, keyed by the path; null without a base URL,
+    /// and null (with an error line) when the URL that would be fetched does not ask for exactly that path below the
+    /// base URL: escapes, dot segments, a query or a fragment would make the request differ from the path checked.
+    /// </summary>
     public ResourceWebRequester? DownloadAssetFileAsync(string filePath)
     {
         if (string.IsNullOrEmpty(DownloadUrl))
@@ -30,8 +38,25 @@ public sealed partial class AssetBundleManager
             return null;
         }
         var url = DownloadUrl + filePath;
-        Log.Info(">>>>>" + url);
+        if (RequestPathProblem(DownloadUrl, filePath) is { } problem)
+        {
+            Log.Error($"Refused to fetch \"{OutsideText.ForLog(filePath)}\": {problem}.");
+            return null;
+        }
+        Log.Info(">>>>>" + OutsideText.ForLog(url));
         return Queue(filePath, url, true);
+    }
+
+    /// <summary>Null when the request for <paramref name="baseUrl"/> + <paramref name="filePath"/> asks the server for that very path; otherwise why not.</summary>
+    internal static string? RequestPathProblem(string baseUrl, string filePath)
+    {
+        if (filePath.Contains('%', StringComparison.Ordinal)) return "it contains a % escape";
+        if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out var root) || !Uri.TryCreate(baseUrl + filePath, UriKind.Absolute, out var uri)) return "it makes no valid URL";
+        if (uri.Query.Length > 0 || uri.Fragment.Length > 0) return "it has a query or a fragment";
+        if (!string.Equals(uri.Authority, root.Authority, StringComparison.OrdinalIgnoreCase) || uri.Scheme != root.Scheme) return "it leaves the update server";
+        var expected = Uri.UnescapeDataString(root.AbsolutePath) + filePath;
+        var requested = Uri.UnescapeDataString(uri.AbsolutePath);
+        return string.Equals(requested, expected, StringComparison.Ordinal) ? null : $"the request would ask for \"{OutsideText.ForLog(requested)}\" instead";
     }
 
     public ResourceWebRequester? DownloadAssetBundleAsync(string filePath) => DownloadAssetFileAsync(filePath);
@@ -54,7 +79,7 @@ public sealed partial class AssetBundleManager
     /// <summary>Queues a cacheable fetch and takes a reference for it, unless the bundle is cached or already in flight.</summary>
     internal bool CreateAssetBundleAsync(string assetbundleName)
     {
-        if (IsAssetBundleLoaded(assetbundleName) || webRequesting.ContainsKey(assetbundleName)) return false;
+        if (IsAssetBundleLoaded(assetbundleName) || webRequesting.TryGetValue(assetbundleName, out var inFlight) && !inFlight.noCache) return false;
         Queue(assetbundleName, AssetBundleUtility.GetAssetBundleFileUrl(assetbundleName, false), false);
         IncreaseReferenceCount(assetbundleName);
         return true;
@@ -89,10 +114,11 @@ public sealed partial class AssetBundleManager
             prosessingWebRequester.RemoveAt(i);
             Unregister(creater);
             creater.Holder = null;
-            UnloadAssetBundle(creater.assetbundleName, false, false);
-            // The owner of a no-cache result reads it before the next tick; nothing more is advanced this frame.
+            // The owner of a no-cache result reads it before the next tick; nothing more is advanced this frame. It
+            // took no reference, so it releases none (the name may be counted by a cacheable fetch or a loader).
             if (creater.noCache) return;
-            AddAssetBundleCache(creater.assetbundleName, creater.error is null ? creater.assetbundle : null);
+            AddFetchedBundle(creater.assetbundleName, creater.error is null ? creater.assetbundle : null);
+            UnloadAssetBundle(creater.assetbundleName, false, false);
             creater.Dispose();
         }
         while (prosessingWebRequester.Count < MAX_ASSETBUNDLE_CREATE_NUM && webRequesterQueue.Count > 0)
@@ -108,7 +134,7 @@ public sealed partial class AssetBundleManager
         var creater = ResourceWebRequester.Get();
         creater.Init(key, url, noCache);
         creater.Holder = this;
-        webRequesting[key] = creater;
+        if (!webRequesting.TryGetValue(key, out var registered) || !noCache && registered.noCache) webRequesting[key] = creater;
         webRequesterQueue.Enqueue(creater);
         return creater;
     }

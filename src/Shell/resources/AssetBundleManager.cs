@@ -51,9 +51,18 @@ public sealed partial class AssetBundleManager : ComponentSingleton<AssetBundleM
             var loader = prosessingAssetBundleAsyncLoader[i];
             loader.Update();
             if (!loader.IsDone()) continue;
+            // The loader gives back what it took: its bundle first (which may unload it and so release what the
+            // cached bundle held), then each dependency.
             UnloadAssetBundle(loader.assetbundleName!, false, false);
+            ReleaseDependencies(loader.heldDependencies);
+            loader.heldDependencies = [];
             prosessingAssetBundleAsyncLoader.RemoveAt(i);
         }
+    }
+
+    private void ReleaseDependencies(List<string> names)
+    {
+        foreach (var name in names) UnloadAssetBundle(name, false, false);
     }
 
     private void UpdateAssetAsyncLoaders()

@@ -96,7 +96,7 @@ public static class AssetBundleUtility
     }
 
     private static void Refuse(string relativePath, string problem) =>
-        Log.Error($"Refused the resource path \"{relativePath}\": {problem}.");
+        Log.Error($"Refused the resource path \"{OutsideText.ForLog(relativePath)}\": {problem}.");
 
     private static string Join(string first, string second)
     {

@@ -1,20 +1,19 @@
 using System.Text;
 using Tidewharf.Platform.Core;
+using Tidewharf.Platform.Storage;
 
 namespace Tidewharf.Shell.Resources;
 
 /// <summary>
 /// File, folder and path operations. The Safe… operations never throw: an empty path gives their neutral answer,
 /// any failure becomes one error line and the failure value. Writes (and copies) go to a temporary file in the
-/// target's folder that is then renamed over the target, so the real name only ever holds a whole file: a failure
-/// or a crash mid-write leaves the old content (or no file) behind, and the temporary file is removed on failure.
-/// Main thread only.
+/// target's folder, flushed to the disk, then renamed over the target (and the folder flushed), so the real name only
+/// ever holds a whole file: a failure, a crash or a power cut mid-write leaves the old content (or no file) behind,
+/// and the temporary file is removed on failure (the launch sweeps those a crash left). Main thread only.
 /// </summary>
 public static partial class GameUtility
 {
     public const string AssetsFolderName = "Assets";
-
-    private const string TempSuffix = ".tmp";
 
     // Text that cannot be encoded (a lone surrogate) fails the write instead of being stored altered.
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
@@ -25,7 +24,7 @@ public static partial class GameUtility
         try
         {
             ArgumentNullException.ThrowIfNull(outBytes);
-            WriteReplacing(outFile, temp => File.WriteAllBytes(temp, outBytes));
+            WriteReplacing(outFile, stream => stream.Write(outBytes));
             return true;
         }
         catch (Exception e)
@@ -41,7 +40,7 @@ public static partial class GameUtility
         try
         {
             ArgumentNullException.ThrowIfNull(text);
-            WriteReplacing(outFile, temp => WriteText(temp, writer => writer.Write(text)));
+            WriteReplacing(outFile, stream => WriteText(stream, writer => writer.Write(text)));
             return true;
         }
         catch (Exception e)
@@ -58,7 +57,7 @@ public static partial class GameUtility
         try
         {
             ArgumentNullException.ThrowIfNull(outLines);
-            WriteReplacing(outFile, temp => WriteText(temp, writer =>
+            WriteReplacing(outFile, stream => WriteText(stream, writer =>
             {
                 foreach (var line in outLines) writer.WriteLine(line);
             }));
@@ -157,7 +156,11 @@ public static partial class GameUtility
         try
         {
             ArgumentException.ThrowIfNullOrEmpty(toFile);
-            WriteReplacing(toFile, temp => File.Copy(fromFile, temp, overwrite: false));
+            WriteReplacing(toFile, stream =>
+            {
+                using var source = new FileStream(fromFile, FileMode.Open, FileAccess.Read, FileShare.Read);
+                source.CopyTo(stream);
+            });
             return true;
         }
         catch (Exception e)
@@ -183,35 +186,19 @@ public static partial class GameUtility
         }
     }
 
-    /// <summary>
-    /// Creates the folder, has <paramref name="write"/> fill a fresh temporary file beside the target, clears the
-    /// target's flags and renames the temporary file over it. The temporary file never outlives a failure.
-    /// </summary>
-    private static void WriteReplacing(string target, Action<string> write)
+    /// <summary>Creates the folder, then replaces the target through a flushed temporary file (see <see cref="DurableFile"/>).</summary>
+    private static void WriteReplacing(string target, Action<FileStream> write)
     {
         CheckFileAndCreateDirWhenNeeded(target);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(target)) ?? ".";
-        var temp = Path.Combine(folder, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N") + TempSuffix);
-        try
-        {
-            write(temp);
-            if (File.Exists(target)) File.SetAttributes(target, FileAttributes.Normal);
-            File.Move(temp, target, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); }
-            catch (IOException) { /* the original failure is the one to report */ }
-            catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        DurableFile.Replace(target, write);
     }
 
     // Streams the text out as it is encoded, so a big text never sits in memory twice.
-    private static void WriteText(string path, Action<StreamWriter> write)
+    private static void WriteText(FileStream stream, Action<StreamWriter> write)
     {
-        using var writer = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None), Utf8);
+        using var writer = new StreamWriter(stream, Utf8, bufferSize: 16 * 1024, leaveOpen: true);
         write(writer);
+        writer.Flush();
     }
 
     private static string Format(string format, string path, string error) =>

@@ -42,7 +42,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     /// <summary>The location fetched; null when the key was refused as a path.</summary>
     public string? url { get; private set; }
 
-    /// <summary>The body; empty before the start, after a failure without a body and after dispose.</summary>
+    /// <summary>The body; empty before the start, after a failure without a body and after dispose, and for a cacheable bundle read from a file.</summary>
     public byte[] bytes => www?.Bytes ?? [];
 
     public string text => www?.Text ?? string.Empty;
@@ -104,7 +104,9 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     {
         try
         {
-            www = url is null ? null : WebRequest.Get(url);
+            // A cacheable fetch is always a bundle: its file goes straight into a pooled buffer that the cached bundle
+            // gives back when it is unloaded, instead of a new file-sized array per load.
+            www = url is null ? null : noCache ? WebRequest.Get(url) : WebRequest.GetAssetBundle(url);
         }
         catch (ArgumentException)
         {
@@ -117,7 +119,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
             isOver = true;
             return;
         }
-        Log.Info("Downloading : " + url);
+        Log.Info("Downloading : " + OutsideText.ForLog(url));
     }
 
     public override void Update()
@@ -137,7 +139,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
             isOver = !string.IsNullOrEmpty(failure);
             if (!isOver) return;
         }
-        if (!string.IsNullOrEmpty(failure)) Log.Error(failure);
+        if (!string.IsNullOrEmpty(failure)) Log.Error(OutsideText.ForLog(failure, 512));
     }
 
     public override bool IsDone() => isOver;

@@ -9,14 +9,15 @@ namespace Tidewharf.EndToEnd.Tests.Launcher;
 /// The built launcher program copied to a temporary folder with an installed build in its StreamingAssets folder
 /// (where the launcher looks for it, beside its own dll), and the signed release of a newer build for the update
 /// server. By default the newer build changes two resource files, a small one first and then a texts bundle of about
-/// 4 MiB whose transfer a chunk delay can stretch over seconds, plus the script assembly.
+/// 4 MiB whose transfer a chunk delay can stretch over seconds, plus the script assembly (a real one in both builds,
+/// so the game is entered).
 /// </summary>
 public sealed class InstalledLauncher : IDisposable
 {
     public const int GreetingPadding = 4 * 1024 * 1024;
 
     public InstalledLauncher()
-        : this(new ReleaseFixture(GreetingPadding))
+        : this(new ReleaseFixture(ReleaseFixture.NewerGreeting(GreetingPadding), ReleaseFixture.EnterableScript(1), ReleaseFixture.EnterableScript(2)))
     {
     }
 

@@ -98,6 +98,8 @@ public sealed class InterruptedDownloadTests : IClassFixture<InstalledLauncher>,
 
         Assert.Equal(first.Md5, Md5(Persistent(first.File)));
         Assert.Equal(second.Md5, Md5(Persistent(second.File)));
+        // The script stored before the kill is fetched again (its tag was not written yet) but not written again.
+        Assert.Contains(lines, l => l.Contains("[launch] stored file=hotupdate/src/HotFix_Project.dll ", StringComparison.Ordinal) && l.EndsWith(" unchanged=True", StringComparison.Ordinal));
         Assert.Equal(second.Md5, RecordedMd5(second.File));
         Assert.Equal(File.ReadAllBytes(ReleaseFile("hotupdate/src/HotFix_Project.dll")), File.ReadAllBytes(Path.Combine(data, "persistent", "Hotfix", "HotFix_Project.dll")));
         Assert.Equal(File.ReadAllBytes(ReleaseFile("hotupdate/src/src_version.bytes")), File.ReadAllBytes(SrcTag));

@@ -42,6 +42,64 @@ public sealed class WebRequestTests : ServedFolderFixture
     }
 
     [Theory]
+    [InlineData("http")]
+    [InlineData("file-url")]
+    [InlineData("plain-path")]
+    public void A_bundle_request_decodes_a_file_or_a_body_and_refuses_what_is_not_a_bundle(string form)
+    {
+        var writer = new Platform.Assets.AssetBundleWriter();
+        writer.AddText("Assets/AssetsPackage/Texts/Hello.txt", "hello");
+        // Larger than one read piece, so the checksum taken while reading spans several pieces.
+        writer.AddText("Assets/AssetsPackage/Texts/Noise.bin", Pattern(700_000));
+        var goodPath = Write("hotupdate/res/texts.assetbundle", writer.ToArray());
+        var brokenPath = Write("hotupdate/res/broken.assetbundle", Pattern(300));
+        string Url(string path, string relative) => form switch
+        {
+            "http" => UrlOf(relative),
+            "file-url" => "file://" + path,
+            _ => path,
+        };
+
+        using var good = WebRequest.GetAssetBundle(Url(goodPath, "hotupdate/res/texts.assetbundle"));
+        using var broken = WebRequest.GetAssetBundle(Url(brokenPath, "hotupdate/res/broken.assetbundle"));
+        using var missing = WebRequest.GetAssetBundle(Url(Path.Combine(Served, "hotupdate/res/missing.assetbundle"), "hotupdate/res/missing.assetbundle"));
+        StepUntilDone(good);
+        StepUntilDone(broken);
+        StepUntilDone(missing);
+
+        Assert.Null(good.Error);
+        Assert.Equal(1f, good.Progress);
+        var bundle = good.AssetBundle!;
+        Assert.Equal("texts.assetbundle", bundle.Name);
+        Assert.Equal("hello", bundle.LoadAsset<Platform.Assets.TextAsset>("Assets/AssetsPackage/Texts/Hello.txt")!.Text);
+        Assert.Equal(Pattern(700_000), bundle.LoadAsset<Platform.Assets.TextAsset>("Assets/AssetsPackage/Texts/Noise.bin")!.Bytes);
+        // A file is read for the bundle alone; a body that came over the network is still there.
+        if (form == "http") Assert.True(good.Bytes.Length > 700_000);
+        else Assert.Empty(good.Bytes);
+        Assert.Null(broken.Error);
+        Assert.Null(broken.AssetBundle);
+        Assert.Null(broken.AssetBundle);
+        Assert.Single(Host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("broken.assetbundle", StringComparison.Ordinal));
+        Assert.NotNull(missing.Error);
+        Assert.Null(missing.AssetBundle);
+        bundle.Unload(unloadAllLoadedObjects: false);
+    }
+
+    [Fact]
+    public void A_bundle_request_disposed_before_it_is_done_delivers_nothing()
+    {
+        var writer = new Platform.Assets.AssetBundleWriter();
+        writer.AddText("Assets/AssetsPackage/Texts/Noise.bin", Pattern(2_000_000));
+        var path = Write("big.assetbundle", writer.ToArray());
+        var requests = Enumerable.Range(0, 8).Select(_ => WebRequest.GetAssetBundle(path)).ToArray();
+        foreach (var request in requests) request.Dispose();
+        Host.Step(30);
+        Assert.All(requests, r => Assert.False(r.IsDone));
+        Assert.DoesNotContain(Host.Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Empty(Platform.Assets.AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Theory]
     [MemberData(nameof(Locations))]
     public void A_successful_fetch_gives_the_whole_body_as_bytes_and_text(string form, string encoding)
     {
@@ -138,6 +196,25 @@ public sealed class WebRequestTests : ServedFolderFixture
         Assert.Contains(url.StartsWith("file://", StringComparison.Ordinal) ? url["file://".Length..] : url, request.Error, StringComparison.Ordinal);
         if (failure is "not-found" or "failing-path") Assert.Equal(int.Parse(expectedFragment[5..], System.Globalization.CultureInfo.InvariantCulture), request.StatusCode);
         else Assert.Empty(request.Bytes);
+    }
+
+    [Theory]
+    [InlineData("same host")]
+    [InlineData("another host")]
+    public void A_redirect_is_not_followed_and_names_where_it_pointed(string target)
+    {
+        Write("data.bin", Pattern(1000));
+        Write("moved.bin", Pattern(500));
+        var location = target == "same host" ? UrlOf("moved.bin") : $"http://127.0.0.2:{LoopbackPorts.Unused()}/evil";
+        Server.Faults.RedirectPath("/data.bin", location);
+
+        using var request = WebRequest.Get(UrlOf("data.bin"));
+        StepUntilDone(request);
+
+        Assert.Equal(302, request.StatusCode);
+        Assert.Contains("redirects are not followed", request.Error, StringComparison.Ordinal);
+        Assert.Contains(location, request.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain(Server.Log.Entries, e => e.Path == "/moved.bin");
     }
 
     [Fact]

@@ -68,16 +68,66 @@ public sealed class PreferencesStoreRecoveryTests : IDisposable
         Assert.Equal(2, Errors.Length);
     }
 
-    [Fact]
-    public void Path_that_cannot_be_opened_throws_naming_it_and_moves_nothing()
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("another schema")]
+    [InlineData("another table of that name")]
+    public void A_store_that_cannot_be_read_is_moved_aside_like_a_damaged_one(string unreadable)
     {
-        var directory = folder.PathOf("a-folder");
-        Directory.CreateDirectory(directory);
+        switch (unreadable)
+        {
+            case "a folder":
+                Directory.CreateDirectory(DatabasePath);
+                File.WriteAllText(Path.Combine(DatabasePath, "inside.txt"), "kept");
+                break;
+            default:
+                using (var other = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + DatabasePath + ";Pooling=False"))
+                {
+                    other.Open();
+                    using var create = other.CreateCommand();
+                    create.CommandText = unreadable == "another schema"
+                        ? "CREATE TABLE settings (name TEXT, data BLOB); INSERT INTO settings VALUES ('a', x'00')"
+                        : "CREATE TABLE preferences (id INTEGER PRIMARY KEY, payload TEXT); INSERT INTO preferences VALUES (1, 'x')";
+                    create.ExecuteNonQuery();
+                }
+                break;
+        }
+        if (unreadable == "another schema")
+        {
+            // A database of another program with no preferences table gets one added and is used: nothing is lost.
+            using var store = PreferencesStore.Open(DatabasePath, new FixedClock(Now));
+            store.SetInt("fresh", 1);
+            Assert.Empty(Errors);
+            return;
+        }
 
-        var error = Assert.Throws<IOException>(() => PreferencesStore.Open(directory, new FixedClock(Now)));
+        using (var store = PreferencesStore.Open(DatabasePath, new FixedClock(Now)))
+        {
+            store.SetInt("fresh", 1);
+            Assert.Equal(1, store.GetInt("fresh"));
+        }
 
-        Assert.Contains(directory, error.Message, StringComparison.Ordinal);
-        Assert.True(Directory.Exists(directory));
+        var error = Assert.Single(Errors);
+        Assert.Contains($"Preferences file '{DatabasePath}' is damaged (", error.Message, StringComparison.Ordinal);
+        Assert.Contains($"moved it to '{AsidePath}'", error.Message, StringComparison.Ordinal);
+        if (unreadable == "a folder") Assert.Equal("kept", File.ReadAllText(Path.Combine(AsidePath, "inside.txt")));
+        else Assert.Contains("other columns (id, payload)", error.Message, StringComparison.Ordinal);
+        using (var reopened = PreferencesStore.Open(DatabasePath, new FixedClock(Now)))
+            Assert.Equal(1, reopened.GetInt("fresh"));
+        Assert.Single(Errors);
+    }
+
+    [Fact]
+    public void A_path_whose_folder_cannot_be_made_throws_naming_it_and_moves_nothing()
+    {
+        var blocker = folder.PathOf("a-file");
+        File.WriteAllText(blocker, "not a folder");
+        var path = Path.Combine(blocker, "prefs.db");
+
+        var error = Assert.Throws<IOException>(() => PreferencesStore.Open(path, new FixedClock(Now)));
+
+        Assert.Contains(path, error.Message, StringComparison.Ordinal);
+        Assert.Equal("not a folder", File.ReadAllText(blocker));
         Assert.Empty(Directory.GetFileSystemEntries(folder.Root, "*corrupt*"));
     }
 

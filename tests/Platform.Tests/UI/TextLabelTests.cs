@@ -103,6 +103,33 @@ public sealed class TextLabelTests : HostFixture
         Assert.Equal(7f, label.PreferredHeight);
     }
 
+    [Fact]
+    public void A_font_is_given_each_run_whole_before_any_of_its_characters_is_measured()
+    {
+        var font = new RecordingFont();
+        var label = MakeLabel("ab <b>cd</b>\nef");
+        label.Font = font;
+        Assert.True(label.PreferredWidth > 0);
+        // Every run is prepared, in order, before the first character is measured.
+        var firstMeasure = font.Calls.FindIndex(c => c.StartsWith("advance", StringComparison.Ordinal));
+        Assert.Equal(["prepare ab ", "prepare cd", "prepare \nef"], font.Calls.Take(firstMeasure));
+    }
+
+    private sealed class RecordingFont : IFontMetrics
+    {
+        public List<string> Calls { get; } = [];
+
+        public float GetAdvance(char character, int fontSize, FontStyle style)
+        {
+            Calls.Add("advance " + character);
+            return fontSize;
+        }
+
+        public float GetLineHeight(int fontSize) => 7f;
+
+        public void Prepare(string text) => Calls.Add("prepare " + text);
+    }
+
     private sealed class WideFont : IFontMetrics
     {
         public float GetAdvance(char character, int fontSize, FontStyle style) => fontSize;

@@ -1,5 +1,6 @@
 using Tidewharf.Platform.Core;
 using Tidewharf.PublisherSdk;
+using Tidewharf.Shell.Channel;
 using Tidewharf.Shell.Gameplay;
 using Tidewharf.Shell.Launch;
 using Tidewharf.Shell.Resources;
@@ -27,6 +28,11 @@ public sealed class GameLaunchStartupTests : IDisposable
         // Nothing listens on the update server's address; the tests here never need an answer from it.
         var run = new LaunchRun(data, "http://127.0.0.1:9/", flag, reachability, sdkProfile: sdk);
         runs.Add(run);
+        // A packaged stand-in script, taken unsigned: the game is entered only when a script was loaded.
+        var hotfix = Path.Combine(data, "streaming", "Hotfix");
+        Directory.CreateDirectory(hotfix);
+        File.WriteAllBytes(Path.Combine(hotfix, GameLaunch.ScriptFileName), [1, 2, 3]);
+        GameLaunch.AllowUnsignedScripts = true;
         Application.TargetFrameRate = frameRateBefore;
         run.Launch.isDebug = debug;
         run.Start();
@@ -106,6 +112,21 @@ public sealed class GameLaunchStartupTests : IDisposable
     }
 
     [Fact]
+    public void Without_any_script_the_load_reaches_the_gate_but_the_game_is_not_entered()
+    {
+        var run = Started(0);
+        File.Delete(Path.Combine(data, "streaming", "Hotfix", GameLaunch.ScriptFileName));
+        Assert.True(run.StepUntil(() => run.Milestones().Exists(m => m.StartsWith("game-not-entered", StringComparison.Ordinal)), maxFrames: 300), run.Journal());
+        run.Host.Step(5);
+
+        Assert.Equal(0, run.Launch.GameEntries);
+        Assert.Equal(0, run.ScriptEntries);
+        Assert.Contains("game-not-entered reason=\"there is no script assembly\"", run.Milestones());
+        Assert.DoesNotContain(run.Milestones(), m => m.StartsWith("game-entered", StringComparison.Ordinal));
+        Assert.Equal(GameLaunch.ScriptRefusedText, run.LoadingUI.titleText.Text);
+    }
+
+    [Fact]
     public void Toggling_debug_mode_adds_and_removes_one_frame_rate_display()
     {
         var run = Started(0);
@@ -146,6 +167,13 @@ public sealed class GameLaunchStartupTests : IDisposable
         Assert.Equal(!entered, run.LoginPanel.ActiveSelf);
         // The title and bar are hidden while the panel is up and shown again when the game is entered.
         Assert.Equal(entered, run.LoadingUI.progressBg.ActiveSelf);
+
+        // Later sign-in successes (a login, then a real-name success) enter the game once in all.
+        LoginManager.Instance.loginCallback!();
+        LoginManager.Instance.loginCallback!();
+        Assert.Equal(1, run.Launch.GameEntries);
+        Assert.Equal(1, run.ScriptEntries);
+        Assert.Single(run.Milestones(), m => m.StartsWith("game-entered", StringComparison.Ordinal));
     }
 
     [Fact]

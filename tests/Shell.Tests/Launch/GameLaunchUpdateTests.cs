@@ -144,11 +144,21 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
 
         using var run = NewRun(LaunchAnswer.No);
         run.Start();
-        Assert.True(run.StepUntilEntered(), run.Journal());
+        Assert.True(run.StepUntilEnteredOrNot(), run.Journal());
 
+        if (copy == "stored")
+        {
+            // The stored copy gives way to the packaged script, which verifies and is the one that runs.
+            Assert.Contains("refused file=stored HotFix_Project.dll reason=\"its signature does not verify\"", run.Milestones());
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Data, "streaming", "Hotfix", GameLaunch.ScriptFileName)), run.LoadedScript);
+            Assert.Equal(1, run.Launch.GameEntries);
+            return;
+        }
         Assert.Null(run.LoadedScript);
         Assert.Contains("refused file=HotFix_Project.dll reason=\"its signature does not verify\"", run.Milestones());
         Assert.Equal(GameLaunch.ScriptRefusedText, run.LoadingUI.titleText.Text);
+        Assert.Contains("game-not-entered reason=\"its signature does not verify\"", run.Milestones());
+        Assert.Equal(0, run.Launch.GameEntries);
     }
 
     [Fact]
@@ -158,11 +168,25 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         using var run = NewRun(LaunchAnswer.No);
         GameLaunch.LoadHotFixAssembly = null;
         run.Start();
-        Assert.True(run.StepUntilEntered(), run.Journal());
+        Assert.True(run.StepUntilEnteredOrNot(), run.Journal());
 
         Assert.True(run.Logged(HotfixRuntimeWrapper.LoadFailedText), run.Journal());
         Assert.False(HotfixRuntimeWrapper.Instance.IsLoaded);
         Assert.Equal(GameLaunch.ScriptRefusedText, run.LoadingUI.titleText.Text);
+        Assert.Equal(0, run.Launch.GameEntries);
+        Assert.Contains("game-not-entered reason=\"the script host could not load the script\"", run.Milestones());
+    }
+
+    private string DescriptorFile => Path.Combine(Release, "hotupdate", ReleaseDescriptor.FileName);
+
+    /// <summary>Replaces the served release descriptor with a changed one, signed with the release key (a publisher's own mistake, not an attack).</summary>
+    private void Redescribe(Func<ReleaseDescriptor, ReleaseDescriptor> change)
+    {
+        var descriptor = change(ReleaseDescriptor.Read(File.ReadAllBytes(DescriptorFile), out var problem) ?? throw new InvalidOperationException(problem));
+        var bytes = descriptor.Write();
+        using var key = ReleaseSignature.LoadPrivateKey(Fixture.PrivatePem);
+        File.WriteAllBytes(DescriptorFile, bytes);
+        File.WriteAllText(DescriptorFile + ".sig", ReleaseSignature.Sign(bytes, key));
     }
 
     /// <summary>Damages the release in one way; returns the server path that must be refused and a fragment of the reason.</summary>
@@ -192,6 +216,7 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
                 var bytes = Encoding.UTF8.GetBytes(list.ToJsonString());
                 File.WriteAllBytes(ServerList, bytes);
                 File.WriteAllText(ServerList + ".sig", ReleaseSignature.Sign(bytes, key));
+                Redescribe(d => d with { FileListSha256 = ReleaseDescriptor.Sha256(bytes) });
                 return (escaping, "resource root");
             }
             case "malformed-list":
@@ -199,6 +224,7 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
                 var bytes = Encoding.UTF8.GetBytes("{ \"hotupdate/res/texts.assetbundle\": ");
                 File.WriteAllBytes(ServerList, bytes);
                 File.WriteAllText(ServerList + ".sig", ReleaseSignature.Sign(bytes, key));
+                Redescribe(d => d with { FileListSha256 = ReleaseDescriptor.Sha256(bytes) });
                 return ("hotupdate/res/hotupdate.json", "malformed JSON");
             }
             default:
@@ -231,13 +257,93 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         {
             Assert.Empty(Directory.EnumerateFiles(Data, "escaped.bytes", SearchOption.AllDirectories));
         }
-        // Everything that did verify is stored; the update is not recorded as complete.
+        // Everything that did verify is stored; the half with the failure keeps its old tag, the other is complete.
         foreach (var entry in resourceEntries) Assert.Equal(entry.Md5, Md5(Stored(run, entry.File)));
-        Assert.False(File.Exists(Path.Combine(run.Persistent, "Hotfix", "src_version.bytes")));
-        Assert.False(File.Exists(Path.Combine(run.Persistent, "AssetBundles", "res_version.bytes")));
+        Assert.Equal(damage != "script-signature", File.Exists(Path.Combine(run.Persistent, "Hotfix", "src_version.bytes")));
+        Assert.Equal(damage == "script-signature", File.Exists(Path.Combine(run.Persistent, "AssetBundles", "res_version.bytes")));
         Assert.Equal(1, run.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
         Assert.Contains(milestones, m => m.StartsWith("download-incomplete", StringComparison.Ordinal));
         Assert.Equal(1, run.Launch.GameEntries);
+    }
+
+    [Theory]
+    [InlineData("expired", "release 1 expired at 2026-01-01 00:00:00 UTC")]
+    [InlineData("missing", "the release descriptor could not be fetched")]
+    [InlineData("altered", "the release descriptor is refused: its signature does not verify")]
+    [InlineData("unreadable", "the release descriptor cannot be read: its \"number\" is not a whole number")]
+    public void A_release_whose_descriptor_fails_is_not_offered_and_nothing_is_stored(string damage, string reason)
+    {
+        switch (damage)
+        {
+            case "expired":
+                Redescribe(d => d with { Expires = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero) });
+                break;
+            case "missing":
+                File.Delete(DescriptorFile);
+                break;
+            case "altered":
+                File.WriteAllText(DescriptorFile, File.ReadAllText(DescriptorFile).Replace("\"number\": 1", "\"number\": 9", StringComparison.Ordinal));
+                break;
+            default:
+            {
+                using var key = ReleaseSignature.LoadPrivateKey(Fixture.PrivatePem);
+                var bytes = Encoding.UTF8.GetBytes("{ \"number\": -1 }");
+                File.WriteAllBytes(DescriptorFile, bytes);
+                File.WriteAllText(DescriptorFile + ".sig", ReleaseSignature.Sign(bytes, key));
+                break;
+            }
+        }
+
+        using var run = NewRun(LaunchAnswer.Yes);
+        run.Start();
+        Assert.True(run.StepUntilEntered(), run.Journal());
+
+        var refusal = Assert.Single(run.Milestones(), m => m.StartsWith("refused file=hotupdate/release.json ", StringComparison.Ordinal));
+        Assert.StartsWith($"refused file=hotupdate/release.json reason=\"{reason.Replace("\"", "\\\"", StringComparison.Ordinal)}", refusal);
+        Assert.DoesNotContain(run.Milestones(), m => m.StartsWith("prompt", StringComparison.Ordinal) || m.StartsWith("stored", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(run.Persistent, "AssetBundles")) || Directory.Exists(Path.Combine(run.Persistent, "Hotfix")), "something was stored");
+    }
+
+    [Theory]
+    [InlineData(7, false)]
+    [InlineData(0, true)]
+    public void The_packaged_build_s_own_release_number_is_the_floor_a_served_release_must_pass(long packagedNumber, bool offered)
+    {
+        // The installed build was made with --release-number 0; here it counts as the given release instead.
+        var packaged = Path.Combine(Data, "streaming", "Hotfix", ReleaseDescriptor.FileName);
+        var descriptor = ReleaseDescriptor.Read(File.ReadAllBytes(packaged), out var problem) ?? throw new InvalidOperationException(problem);
+        Assert.Equal(0, descriptor.Number);
+        var bytes = (descriptor with { Number = packagedNumber }).Write();
+        using (var key = ReleaseSignature.LoadPrivateKey(Fixture.PrivatePem))
+        {
+            File.WriteAllBytes(packaged, bytes);
+            File.WriteAllText(packaged + ".sig", ReleaseSignature.Sign(bytes, key));
+        }
+
+        using var run = NewRun(LaunchAnswer.Yes);
+        run.Start();
+        Assert.True(run.StepUntilEntered(), run.Journal());
+
+        Assert.Equal(offered, run.Milestones().Exists(m => m.StartsWith("prompt kind=update", StringComparison.Ordinal)));
+        Assert.Equal(!offered, run.Milestones().Contains($"refused file=hotupdate/release.json reason=\"release 1 is older than the installed release {packagedNumber}\""));
+    }
+
+    [Fact]
+    public void A_signed_script_that_is_not_the_one_the_release_names_is_refused_and_the_resources_still_complete()
+    {
+        Redescribe(d => d with { ScriptSha256 = ReleaseDescriptor.Sha256("another build"u8) });
+
+        using var run = NewRun(LaunchAnswer.Yes);
+        run.Start();
+        Assert.True(run.StepUntilEntered(), run.Journal());
+
+        Assert.Contains("refused file=hotupdate/src/HotFix_Project.dll reason=\"it is not the script release 1 names\"", run.Milestones());
+        Assert.False(File.Exists(Path.Combine(run.Persistent, "Hotfix", GameLaunch.ScriptFileName)));
+        Assert.False(File.Exists(Path.Combine(run.Persistent, "Hotfix", "src_version.bytes")));
+        Assert.True(File.Exists(Path.Combine(run.Persistent, "AssetBundles", "res_version.bytes")));
+        // The accepted descriptor is kept as the installed release.
+        Assert.True(File.Exists(Path.Combine(run.Persistent, "Hotfix", ReleaseDescriptor.FileName)));
+        Assert.Equal(1, run.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
     }
 
     [Theory]
@@ -249,7 +355,8 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         GameLaunch.SigningPublicKeyPem = string.Empty;
         GameLaunch.AllowUnsignedScripts = allowUnsigned;
         run.Start();
-        Assert.True(run.StepUntilEntered(), run.Journal());
+        Assert.True(run.StepUntilEnteredOrNot(), run.Journal());
+        Assert.Equal(allowUnsigned ? 1 : 0, run.Launch.GameEntries);
 
         Assert.Equal(allowUnsigned, File.Exists(Path.Combine(run.Persistent, "Hotfix", "HotFix_Project.dll")));
         Assert.Equal(allowUnsigned, run.Host.Log.Contains(LogLevel.Warning, "HotFix_Project.dll is used without a signature check"));
@@ -314,7 +421,47 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
     }
 
     [Fact]
-    public void A_download_cut_short_is_continued_at_the_next_start_with_only_the_missing_file_and_the_script()
+    public void A_check_restarted_while_it_waits_times_out_once_and_loads_the_game_once()
+    {
+        using var run = NewRun(LaunchAnswer.None, flag: 0, freeze: false);
+        NetTimeRequester.TimeSourceUrl = $"http://127.0.0.1:{LoopbackPorts.Unused()}/";
+        // Every answer comes after the 1 s time-out, so both checks are still waiting when their time-outs fire.
+        Server.Faults.Latency = TimeSpan.FromSeconds(1.5);
+        run.Start();
+        run.Host.Step(10);
+        run.Launch.CheckHotupdate();
+        Assert.True(run.StepUntil(() => run.Launch.GameEntries > 0, maxFrames: 600), run.Journal());
+        // Past both time-outs and the late answers.
+        run.StepUntil(() => false, maxFrames: 150);
+
+        Assert.Equal(1, run.Milestones().Count(m => m.StartsWith("time-out", StringComparison.Ordinal)));
+        Assert.Equal(1, run.Milestones().Count(m => m == "load-started"));
+        Assert.Equal(1, run.Launch.GameEntries);
+        Assert.Equal(1, run.ScriptEntries);
+    }
+
+    [Fact]
+    public void Temporary_files_a_killed_run_left_are_swept_at_start_and_real_files_stay()
+    {
+        var persistent = Path.Combine(Data, "persistent");
+        var left = new[] { Path.Combine(persistent, "AssetBundles", "ui", ".main.assetbundle.0123456789abcdef0123456789abcdef.tmp"), Path.Combine(persistent, "Hotfix", ".HotFix_Project.dll.fedcba9876543210fedcba9876543210.tmp") };
+        var kept = Path.Combine(persistent, "AssetBundles", "ui", "main.assetbundle");
+        foreach (var file in left.Append(kept))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "half");
+        }
+
+        using var run = NewRun(LaunchAnswer.No);
+        run.Start();
+
+        Assert.All(left, f => Assert.False(File.Exists(f), f));
+        Assert.True(File.Exists(kept));
+        Assert.True(run.Logged("Removed 2 temporary files"), run.Journal());
+    }
+
+    [Fact]
+    public void A_download_cut_short_is_continued_at_the_next_start_with_only_the_missing_file()
     {
         var changed = ChangedEntries();
         Assert.True(changed.Count >= 2, "the release must change at least two resource files");
@@ -329,6 +476,9 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
             Assert.False(File.Exists(Stored(run, second.File)));
             Assert.Contains(run.Milestones(), m => m.StartsWith($"refused file={second.File} reason=\"the download failed", StringComparison.Ordinal));
             Assert.Equal(1, run.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
+            // The script half was complete, so its tag is written; the resource half keeps its old one.
+            Assert.True(File.Exists(Path.Combine(run.Persistent, "Hotfix", "src_version.bytes")));
+            Assert.False(File.Exists(Path.Combine(run.Persistent, "AssetBundles", "res_version.bytes")));
         }
 
         Server.Faults.Clear();
@@ -338,9 +488,8 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
             next.Start();
             Assert.True(next.StepUntilEntered(), next.Journal());
             Assert.Equal(1, next.Launch.isDownload);
-            var expectedKb = float.Parse(File.ReadAllText(Path.Combine(Release, "hotupdate", "src", "src_size.bytes")), System.Globalization.CultureInfo.InvariantCulture)
-                + changed.Skip(1).Sum(e => float.Parse(e.Size, System.Globalization.CultureInfo.InvariantCulture));
-            Assert.Contains(next.Milestones(), m => m.StartsWith($"prompt kind=continue size-kb={expectedKb.ToString(System.Globalization.CultureInfo.InvariantCulture)} files={changed.Count - 1} script=True", StringComparison.Ordinal));
+            var expectedKb = changed.Skip(1).Sum(e => float.Parse(e.Size, System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Contains(next.Milestones(), m => m.StartsWith($"prompt kind=continue size-kb={expectedKb.ToString(System.Globalization.CultureInfo.InvariantCulture)} files={changed.Count - 1} script=False", StringComparison.Ordinal));
             foreach (var entry in changed) Assert.Equal(entry.Md5, Md5(Stored(next, entry.File)));
             Assert.True(File.Exists(Path.Combine(next.Persistent, "AssetBundles", "res_version.bytes")));
             Assert.Equal(0, next.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
@@ -348,7 +497,7 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         var fetched = Server.Log.Entries.Skip(requestsBefore).Select(e => e.Path.TrimStart('/')).ToList();
         Assert.DoesNotContain(first.File, fetched);
         Assert.Contains(second.File, fetched);
-        Assert.Contains("hotupdate/src/HotFix_Project.dll", fetched);
+        Assert.DoesNotContain("hotupdate/src/HotFix_Project.dll", fetched);
     }
 
     [Fact]

@@ -57,6 +57,10 @@ internal sealed class LaunchRun : IDisposable
 
     public bool StepUntilEntered(int maxFrames = 20_000) => StepUntil(() => Launch.GameEntries > 0, maxFrames);
 
+    /// <summary>Steps until the game is entered or the load has said why it is not.</summary>
+    public bool StepUntilEnteredOrNot(int maxFrames = 20_000) =>
+        StepUntil(() => Launch.GameEntries > 0 || Logged(LaunchLog.Prefix + LaunchLog.GameNotEntered), maxFrames);
+
     /// <summary>
     /// Steps frames until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/>. The loopback
     /// transfers finish on their own threads, so each frame also yields the processor for a millisecond.

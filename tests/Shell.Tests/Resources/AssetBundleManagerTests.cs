@@ -88,6 +88,62 @@ public sealed class AssetBundleManagerTests : IDisposable
         Assert.Equal(0, Count("lone.assetbundle"));
     }
 
+    [Theory]
+    [InlineData("same frame")]
+    [InlineData("while the first is waiting")]
+    [InlineData("after the first is done")]
+    public void Any_number_of_loaders_of_a_bundle_with_dependencies_leave_every_count_at_zero(string when)
+    {
+        var loaders = new List<BaseAssetBundleAsyncLoader> { manager.LoadAssetBundleAsync("a.assetbundle") };
+        if (when == "same frame") loaders.Add(manager.LoadAssetBundleAsync("a.assetbundle"));
+        if (when == "while the first is waiting")
+        {
+            host.Step(1);
+            loaders.Add(manager.LoadAssetBundleAsync("a.assetbundle"));
+        }
+        Assert.True(Pump.Until(host, () => loaders.TrueForAll(l => l.isDone)));
+        if (when == "after the first is done")
+        {
+            loaders.Add(manager.LoadAssetBundleAsync("a.assetbundle"));
+            Assert.True(Pump.Until(host, () => loaders.TrueForAll(l => l.isDone)));
+        }
+        host.Step(2);
+
+        Assert.Equal((0, 0, 0), (Count("shared.assetbundle"), Count("single.assetbundle"), Count("a.assetbundle")));
+        Assert.False(manager.IsAssetBundleLoaded("single.assetbundle"), "a dependency stayed loaded after every user finished");
+        Assert.False(manager.IsAssetBundleLoaded("a.assetbundle"));
+        foreach (var loader in loaders) loader.Dispose();
+    }
+
+    [Fact]
+    public void A_no_cache_request_for_a_bundle_in_flight_keeps_the_registry_entry_and_releases_nothing()
+    {
+        var loader = manager.LoadAssetBundleAsync("lone.assetbundle");
+        var fetch = manager.GetAssetBundleAsyncCreater("lone.assetbundle");
+        Assert.NotNull(fetch);
+        var plain = manager.RequestAssetBundleAsync("lone.assetbundle");
+        Assert.Same(fetch, manager.GetAssetBundleAsyncCreater("lone.assetbundle"));
+        Assert.Single(manager.webRequesting);
+        Assert.Equal(2, Count("lone.assetbundle"));
+
+        Assert.True(Pump.Until(host, () => plain.isDone && loader.isDone));
+        Assert.Equal(0, Count("lone.assetbundle"));
+        Assert.NotNull(loader.assetbundle);
+        Assert.NotNull(plain.assetbundle);
+        plain.Dispose();
+        loader.Dispose();
+
+        // A no-cache request first, then a loader: the loader's cacheable fetch takes the key over and fills the cache.
+        var first = manager.RequestAssetBundleAsync("lone.assetbundle");
+        var later = manager.LoadAssetBundleAsync("lone.assetbundle");
+        Assert.False(manager.GetAssetBundleAsyncCreater("lone.assetbundle")!.noCache);
+        Assert.True(Pump.Until(host, () => first.isDone && later.isDone));
+        Assert.Equal(0, Count("lone.assetbundle"));
+        Assert.Empty(manager.webRequesting);
+        first.Dispose();
+        later.Dispose();
+    }
+
     [Fact]
     public void One_tick_finishes_the_fetch_then_the_bundle_loader_then_the_asset_loader()
     {

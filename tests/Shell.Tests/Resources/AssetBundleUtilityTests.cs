@@ -122,6 +122,6 @@ public sealed class AssetBundleUtilityTests : IDisposable
         Assert.Null(AssetBundleUtility.GetAssetBundleFileUrl(path, false));
         var entry = Assert.Single(host.Log.Entries);
         Assert.Equal(LogLevel.Error, entry.Level);
-        Assert.StartsWith($"Refused the resource path \"{path}\": ", entry.Message);
+        Assert.StartsWith($"Refused the resource path \"{OutsideText.ForLog(path)}\": ", entry.Message);
     }
 }
