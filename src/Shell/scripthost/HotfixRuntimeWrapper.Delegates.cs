@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tidewharf.Platform.Core;
+using Tidewharf.Platform.Physics;
 using Tidewharf.Platform.UI;
 using Tidewharf.PublisherSdk;
 
@@ -14,8 +15,7 @@ namespace Tidewharf.Shell.Scripthost;
 public sealed partial class HotfixRuntimeWrapper
 {
     // Entries whose host types come with later parts of the shell; each goes in at the place marked below:
-    //   shape A15 (trigger volume) and A16 (collision record): after A14, once the platform has its physics types;
-    //   shape A17 (user-interface event data): after A16, once the event system has a base event data type;
+    //   shape A16 (collision record): after A15, with the relays' collision record;
     //   converters B2 to B6 (TouchCallback.Begin, Move, Scale, Update, End): after B1;
     //   converters B8, B9 (TriggerCallBack.TriggerEnter, TriggerExit): after B7;
     //   converters B12, B13 (Pointer.PointerDown, PointerUp): after B11;
@@ -40,7 +40,9 @@ public sealed partial class HotfixRuntimeWrapper
         delegates.RegisterActionShape<double>();
         delegates.RegisterActionShape<string>();
         delegates.RegisterActionShape<object>();
-        // A15, A16, A17 go here.
+        delegates.RegisterActionShape<TriggerVolume>();
+        // A16 goes here.
+        delegates.RegisterActionShape<BaseEventData>();
         delegates.RegisterActionShape<PointerEventData>();
         delegates.RegisterActionShape<EngineObject>();
         delegates.RegisterActionShape<SceneObject>();

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Tidewharf.Platform.Core;
+using Tidewharf.Platform.Physics;
 using Tidewharf.Platform.UI;
 using Tidewharf.PublisherSdk;
 using Tidewharf.Scripting;
@@ -208,7 +209,7 @@ public sealed class HotfixRuntimeWrapperTests : IDisposable
                 typeof(Action<bool>), typeof(Action<byte>), typeof(Action<sbyte>), typeof(Action<char>), typeof(Action<short>),
                 typeof(Action<ushort>), typeof(Action<int>), typeof(Action<uint>), typeof(Action<long>), typeof(Action<ulong>),
                 typeof(Action<float>), typeof(Action<double>), typeof(Action<string>), typeof(Action<object>),
-                typeof(Action<PointerEventData>), typeof(Action<EngineObject>), typeof(Action<SceneObject>), typeof(Action<Vector2>),
+                typeof(Action<TriggerVolume>), typeof(Action<BaseEventData>), typeof(Action<PointerEventData>), typeof(Action<EngineObject>), typeof(Action<SceneObject>), typeof(Action<Vector2>),
                 typeof(Action), typeof(Action<string>),
                 typeof(Func<object, object, int>), typeof(Comparison<object>), typeof(Action<Vector2>), typeof(Action<bool>),
                 typeof(Action<Vector3>), typeof(Action<float>), typeof(ThreadStart),
