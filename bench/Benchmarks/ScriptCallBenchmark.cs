@@ -12,7 +12,9 @@ namespace Tidewharf.Benchmarks;
 /// is compiled from source and loaded into a script domain (the JIT backend). "Shape" is the generic function the
 /// runtime builds for the script method; "Converted" is the host callback type the delegate table makes from it
 /// (one extra delegate hop); "Reflection" is the by-name path used for the entry call. Goal: a converted callback
-/// costs a few nanoseconds over a direct call and allocates nothing.
+/// costs a few nanoseconds over a direct call and allocates nothing. "GuardedReflection" is a script method that
+/// sets a field of its own type by reflection (typeof, GetField, SetValue: calls rewritten at load to the checked
+/// ones); "UncheckedReflection" does the same from host code, so the difference is what the checks cost.
 /// </summary>
 [MemoryDiagnoser]
 public class ScriptCallBenchmark
@@ -25,12 +27,27 @@ public class ScriptCallBenchmark
     private MethodInfo method = null!;
     private readonly object[] arguments = [40, 2];
     private int total = 40;
+    private Action<object, int> setCoins = null!;
+    private Type saveType = null!;
+    private object saveObject = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         var script = ScriptCompiler.Compile(
-            "namespace HotFix_Project { public static class Callbacks { public static int Add(int total, int value) => total + value; } }",
+            """
+            namespace HotFix_Project
+            {
+                public sealed class Save { public int coins; }
+
+                public static class Callbacks
+                {
+                    public static int Add(int total, int value) => total + value;
+
+                    public static void SetCoins(object save, int value) => typeof(Save).GetField("coins")!.SetValue(save, value);
+                }
+            }
+            """,
             [typeof(World).Assembly]);
         domain = new ScriptDomain();
         domain.LoadAssembly(new MemoryStream(script.Image));
@@ -40,6 +57,10 @@ public class ScriptCallBenchmark
         method = domain.FindType("HotFix_Project.Callbacks")!.GetMethod("Add")!;
         shape = method.CreateDelegate<Func<int, int, int>>();
         converted = domain.Delegates.Convert<Combine>(shape);
+        var save = domain.FindType("HotFix_Project.Save")!;
+        setCoins = domain.FindType("HotFix_Project.Callbacks")!.GetMethod("SetCoins")!.CreateDelegate<Action<object, int>>();
+        saveType = save;
+        saveObject = Activator.CreateInstance(save)!;
     }
 
     [GlobalCleanup]
@@ -59,4 +80,10 @@ public class ScriptCallBenchmark
 
     [Benchmark]
     public object? Reflection() => method.Invoke(null, arguments);
+
+    [Benchmark]
+    public void GuardedReflection() => setCoins(saveObject, 5);
+
+    [Benchmark]
+    public void UncheckedReflection() => saveType.GetField("coins")!.SetValue(saveObject, 5);
 }

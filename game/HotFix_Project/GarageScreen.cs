@@ -14,12 +14,12 @@ public sealed class GarageScreen
     private GarageScreen(SceneObject root)
     {
         Root = root;
-        MoneyText = Widget<TextLabel>(root, "TopBar/Money");
-        CarsText = Widget<TextLabel>(root, "TopBar/Cars");
-        StatusText = Widget<TextLabel>(root, "Status");
-        ServiceButton = Widget<Button>(root, "BottomBar/ServiceButton");
-        SoundToggle = Widget<Toggle>(root, "BottomBar/SoundToggle");
-        SpeedSlider = Widget<Slider>(root, "BottomBar/SpeedSlider");
+        MoneyText = Widget<TextLabel>(root, "TopBar/Money", "text label");
+        CarsText = Widget<TextLabel>(root, "TopBar/Cars", "text label");
+        StatusText = Widget<TextLabel>(root, "Status", "text label");
+        ServiceButton = Widget<Button>(root, "BottomBar/ServiceButton", "button");
+        SoundToggle = Widget<Toggle>(root, "BottomBar/SoundToggle", "toggle");
+        SpeedSlider = Widget<Slider>(root, "BottomBar/SpeedSlider", "slider");
     }
 
     public SceneObject Root { get; }
@@ -45,11 +45,12 @@ public sealed class GarageScreen
         CarsText.Text = "Cars serviced: " + state.CarsServiced.ToString(CultureInfo.InvariantCulture);
     }
 
-    private static T Widget<T>(SceneObject root, string path)
+    // Scripts may not reflect on host types (typeof(T).Name of a widget type fails), so the caller names the kind.
+    private static T Widget<T>(SceneObject root, string path, string kind)
         where T : Component
     {
         var found = root.Transform.Find(path);
         var widget = found is null ? null : found.SceneObject.GetComponent<T>();
-        return widget ?? throw new InvalidOperationException($"The garage screen template has no {typeof(T).Name} at \"{path}\".");
+        return widget ?? throw new InvalidOperationException($"The garage screen template has no {kind} at \"{path}\".");
     }
 }

@@ -22,6 +22,9 @@ public sealed class LauncherSettings
     /// <summary>Development only: load script assemblies that carry no valid signature (logged when on).</summary>
     public bool AllowUnsignedScripts { get; set; }
 
+    /// <summary>A file of framework members the game's scripts may use beyond the built-in allow-list (installed with the launcher); empty for none.</summary>
+    public string ScriptAllowList { get; set; } = "";
+
     /// <summary>Where downloads, preferences and logs live; empty for the user's data folder.</summary>
     public string DataDirectory { get; set; } = "";
 

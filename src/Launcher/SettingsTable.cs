@@ -31,6 +31,7 @@ public static class SettingsTable
         ["TimeSourceUrl"] = (null, "a server whose Date header gives the network time"),
         ["SigningPublicKey"] = (null, "PEM file or text that script assemblies and file lists are verified against"),
         ["AllowUnsignedScripts"] = ("--allow-unsigned", "development only: accept unsigned script assemblies (logged)"),
+        ["ScriptAllowList"] = (null, "a file of framework members the game script may use beyond the built-in list (same format)"),
         ["DataDirectory"] = ("--data-dir", "downloads, preferences and logs; empty for the user's data folder + Tidewharf"),
         ["SdkProfile"] = ("--sdk-profile", "the publisher SDK's outcome profile (a JSON file); empty for the default"),
         ["WindowTitle"] = (null, "the window's title"),

@@ -1,12 +1,14 @@
+using Tidewharf.Scripting.Confinement;
 using Tidewharf.Shell.Launch;
 using Tidewharf.Shell.Resources;
+using Tidewharf.Shell.Scripthost;
 
 namespace Tidewharf.Launcher;
 
 /// <summary>Hands the launcher's settings to the shell's own settings (its static configuration points).</summary>
 public static class ShellSettings
 {
-    /// <summary>Applies the settings; an unreadable signing key is a <see cref="SettingsException"/>.</summary>
+    /// <summary>Applies the settings; an unreadable signing key or script allow-list is a <see cref="SettingsException"/>.</summary>
     public static void Apply(LauncherSettings settings)
     {
         AssetBundleManager.DownloadUrl = settings.DownloadUrl;
@@ -14,6 +16,26 @@ public static class ShellSettings
         GameLaunch.SigningPublicKeyPem = ReadPublicKey(settings.SigningPublicKey);
         GameLaunch.AllowUnsignedScripts = settings.AllowUnsignedScripts;
         GameLaunch.AutoAnswer = settings.AutoAnswer;
+        HotfixRuntimeWrapper.FrameworkAllowList = ReadAllowList(settings.ScriptAllowList);
+    }
+
+    /// <summary>The game's own framework allow-list from the file the setting names; null when the setting is empty.</summary>
+    internal static FrameworkAllowList? ReadAllowList(string setting)
+    {
+        var path = setting.Trim();
+        if (path.Length == 0) return null;
+        try
+        {
+            return FrameworkAllowList.Parse(File.ReadAllText(path), path);
+        }
+        catch (FormatException e)
+        {
+            throw new SettingsException([$"ScriptAllowList: {e.Message}"]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new SettingsException([$"ScriptAllowList names {path}, which cannot be read: {e.Message}"]);
+        }
     }
 
     /// <summary>The setting is PEM text itself, a path to a PEM file, or empty.</summary>

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Reflection.Metadata;
 using System.Runtime.Loader;
 using Tidewharf.Platform.Core;
+using Tidewharf.Scripting.Confinement;
 using Tidewharf.Scripting.Metadata;
 
 namespace Tidewharf.Scripting;
@@ -15,6 +16,8 @@ public sealed partial class ScriptDomain
     private readonly List<Registration> registrations = [];
     private readonly List<CrossBindingAdaptor> crossBindingAdaptors = [];
     private readonly List<ValueTypeBinder> valueTypeBinders = [];
+    private readonly List<FrameworkAllowList> allowLists = [];
+    private readonly Dictionary<string, AssemblyKind> outsideKinds = new(StringComparer.Ordinal);
     private readonly Dictionary<MethodInfo, RedirectionHandler> redirections = [];
     private ComponentRedirects? componentRedirects;
     private World? hookedWorld;
@@ -96,24 +99,52 @@ public sealed partial class ScriptDomain
         if (first is not null) throw first;
     }
 
+    /// <summary>
+    /// Admits the framework members <paramref name="list"/> names, beyond the built-in allow-list, for the images this
+    /// domain checks. What is refused outright stays refused. Before <see cref="Seal"/> only.
+    /// </summary>
+    public void AllowFramework(FrameworkAllowList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        LiveContext();
+        if (IsSealed) throw new InvalidOperationException("The domain is sealed: the framework allow-list cannot grow after the last registration.");
+        allowLists.Add(list);
+    }
+
     private void Verify(ScriptAssembly loaded)
     {
         using var pe = new System.Reflection.PortableExecutable.PEReader(loaded.Image);
-        var outside = SurfaceVerifier.FindFirstOutside(pe.GetMetadataReader(), Bindings.Surface, IsCheckedAssembly, HostTypeExists);
+        var reader = pe.GetMetadataReader();
+        var outside = CodeChecks.FindFirst(reader, pe)
+            ?? SurfaceVerifier.FindFirstOutside(reader, Bindings.Surface, new FrameworkPolicy(allowLists), KindOf, HostTypeExists);
         if (outside is null)
         {
             loaded.Status = ScriptAssemblyStatus.Verified;
             return;
         }
-        var reason = outside.IsMissingType ? $"the host has no type {outside.Member}" : $"{outside.Member} is not in the bound host surface";
-        var refusal = new ScriptVerificationException(loaded.Name, outside.Member, $"The script assembly {loaded.Name} is not entered: {reason}.");
+        var refusal = new ScriptVerificationException(loaded.Name, outside.Member, $"The script assembly {loaded.Name} is not entered: {outside.Reason}.");
         loaded.Status = ScriptAssemblyStatus.Refused;
         loaded.Refusal = refusal;
         throw refusal;
     }
 
-    private bool IsCheckedAssembly(string name) =>
-        name.StartsWith(HostAssemblyPrefix, StringComparison.Ordinal) && !assemblies.Any(a => a.Name == name);
+    private AssemblyKind KindOf(string name)
+    {
+        if (assemblies.Any(a => a.Name == name)) return AssemblyKind.Script;
+        if (name.StartsWith(HostAssemblyPrefix, StringComparison.Ordinal)) return AssemblyKind.Host;
+        if (outsideKinds.TryGetValue(name, out var known)) return known;
+        AssemblyKind kind;
+        try
+        {
+            kind = TypeKinds.IsFramework(AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(name))) ? AssemblyKind.Framework : AssemblyKind.Other;
+        }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException or ArgumentException)
+        {
+            kind = AssemblyKind.Other;
+        }
+        outsideKinds[name] = kind;
+        return kind;
+    }
 
     private static bool HostTypeExists(string assemblyName, string typeName)
     {

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 using Tidewharf.Platform.Core;
+using Tidewharf.Scripting.Confinement;
 using Tidewharf.Scripting.Metadata;
 
 namespace Tidewharf.Scripting;
@@ -13,12 +14,14 @@ namespace Tidewharf.Scripting;
 /// resolve to the host's own. Life: created empty; <see cref="LoadAssembly"/> adds an image (checked to be a
 /// well-formed assembly first); the host registers adaptors, value-type binders, delegate shapes and converters,
 /// redirections and bindings, in its own order, and ends with <see cref="Seal"/>, which checks every loaded image
-/// against the bound host surface; only a verified assembly is entered by <see cref="Invoke"/>.
-/// <see cref="Dispose"/> unloads the context. Main thread only (see ScriptDomain.Registrations.cs for the registrations).
+/// against the bound host surface and the framework allow-list; only a verified assembly is entered by
+/// <see cref="Invoke"/>. Reflection calls in an image are rewritten at load to checked calls that work on script
+/// types only (<see cref="ReflectionGuard"/>). <see cref="Dispose"/> unloads the context. Main thread only (see
+/// ScriptDomain.Registrations.cs for the registrations).
 /// </summary>
 public sealed partial class ScriptDomain : IDisposable
 {
-    /// <summary>Members of assemblies whose names start with this are checked against the bound surface; framework members are always allowed.</summary>
+    /// <summary>Members of assemblies whose names start with this are checked against the bound surface; framework members against the allow-list.</summary>
     public const string HostAssemblyPrefix = "Tidewharf.";
 
     private static int nextId;
@@ -33,6 +36,7 @@ public sealed partial class ScriptDomain : IDisposable
         context = new ScriptLoadContext("script domain " + Interlocked.Increment(ref nextId));
         Delegates = new DelegateManager(Record);
         Bindings = new BindingRegistry(Record);
+        foreach (var guard in GuardedCalls.Guards) Bindings.Surface.AddInside(guard);
     }
 
     /// <summary>The script assemblies loaded so far, in load order.</summary>
@@ -44,7 +48,8 @@ public sealed partial class ScriptDomain : IDisposable
     /// Loads a script assembly image, with optional symbols read by <paramref name="symbolReader"/> (portable PDB when
     /// none is given). Throws <see cref="ScriptLoadException"/> for an empty, corrupt or duplicate image or for
     /// symbols of another build; the domain then holds what it held before. After <see cref="Seal"/> the image is
-    /// checked against the surface at once.
+    /// checked against the surface at once. Calls of the checked reflection members are rewritten before the image
+    /// is loaded (symbols with it).
     /// </summary>
     public ScriptAssembly LoadAssembly(Stream image, Stream? symbols = null, ISymbolReaderFactory? symbolReader = null)
     {
@@ -63,16 +68,26 @@ public sealed partial class ScriptDomain : IDisposable
             using var pe = new PEReader(ImmutableArray.Create(imageBytes));
             read = (symbolReader ?? new PdbSymbolReaderFactory()).Read(new MemoryStream(symbolBytes, writable: false), pe);
         }
+        byte[] loadImage;
+        byte[]? loadSymbols;
+        try
+        {
+            (loadImage, loadSymbols) = GuardRewriter.Rewrite(imageBytes, symbolBytes);
+        }
+        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException or NotSupportedException or IOException or Mono.Cecil.AssemblyResolutionException)
+        {
+            throw new ScriptLoadException($"The assembly image {name} could not be prepared for loading: {e.Message}", e);
+        }
         Assembly assembly;
         try
         {
-            assembly = loadContext.LoadFromStream(new MemoryStream(imageBytes, writable: false), symbolBytes is null ? null : new MemoryStream(symbolBytes, writable: false));
+            assembly = loadContext.LoadFromStream(new MemoryStream(loadImage, writable: false), loadSymbols is null ? null : new MemoryStream(loadSymbols, writable: false));
         }
         catch (Exception e) when (e is BadImageFormatException or FileLoadException)
         {
             throw new ScriptLoadException($"The runtime refused the assembly image {name}: {e.Message}", e);
         }
-        var loaded = new ScriptAssembly(assembly, imageBytes, read);
+        var loaded = new ScriptAssembly(assembly, loadImage, read);
         assemblies.Add(loaded);
         scriptAssemblies.Add(assembly);
         if (IsSealed) Verify(loaded);
@@ -177,24 +192,37 @@ public sealed partial class ScriptDomain : IDisposable
 
     internal void SetAdaptor(object scriptObject, ComponentAdaptor adaptor) => adaptors.AddOrUpdate(scriptObject, adaptor);
 
-    /// <summary>Unloads the script assemblies (collected once nothing holds their objects) and removes the domain's hooks.</summary>
+    /// <summary>
+    /// Unloads the script assemblies (collected once nothing holds their objects): destroys at once the adaptor
+    /// components that still hold script objects (their scripts' destruction steps run), removes the domain's hooks
+    /// and forgets everything registered.
+    /// </summary>
     public void Dispose()
     {
         if (context is null) return;
+        foreach (var (_, adaptor) in adaptors)
+        {
+            if (EngineObject.IsAlive(adaptor) && World.HasCurrent) EngineObject.DestroyImmediate(adaptor);
+        }
         if (hookedWorld is not null && ReferenceEquals(hookedWorld.ScriptComponents, componentRedirects)) hookedWorld.ScriptComponents = null;
         hookedWorld = null;
         assemblies.Clear();
         scriptAssemblies.Clear();
         adaptors.Clear();
         redirections.Clear();
+        allowLists.Clear();
+        componentRedirects = null;
+        JsonGuard.ForgetScriptTypes();
         context.Unload();
         context = null;
     }
 
     private ScriptLoadContext LiveContext() => context ?? throw new ObjectDisposedException(nameof(ScriptDomain));
 
+    // A script may not take the name of an assembly the host has loaded or of a framework assembly it may load later.
     private static bool IsHostAssemblyName(string name) =>
-        System.Runtime.Loader.AssemblyLoadContext.Default.Assemblies.Any(a => a.GetName().Name == name);
+        System.Runtime.Loader.AssemblyLoadContext.Default.Assemblies.Any(a => a.GetName().Name == name)
+        || (name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && File.Exists(Path.Combine(Path.GetDirectoryName(typeof(object).Assembly.Location) ?? string.Empty, name + ".dll")));
 
     // The domain keeps its own copy: the caller's stream may be reused or changed after the load.
     private static byte[] ReadAll(Stream stream)

@@ -75,6 +75,18 @@ public sealed class ScriptDomainLoadTests
         Assert.Empty(domain.Assemblies);
     }
 
+    [Theory]
+    [InlineData("Tidewharf.Platform")]
+    [InlineData("System.Net.Sockets")]
+    [InlineData("System.IO.Pipes")]
+    public void An_image_named_like_a_host_or_framework_assembly_is_refused(string name)
+    {
+        using var domain = new ScriptDomain();
+        var refused = Assert.Throws<ScriptLoadException>(() => Scripts.Load(domain, Entry, name));
+        Assert.Contains(name + " is the name of an assembly the host already has", refused.Message);
+        Assert.Empty(domain.Assemblies);
+    }
+
     [Fact]
     public void A_second_image_of_the_same_name_is_refused()
     {

@@ -16,19 +16,19 @@ public static class ScriptCompiler
 
     public sealed record Output(byte[] Image, byte[] Symbols);
 
-    public static Output Compile(string source, IEnumerable<Assembly> hosts, string assemblyName = "HotFix_Project") =>
-        CompileWith(source, hosts.Distinct().Select(h => MetadataReference.CreateFromFile(h.Location)), assemblyName);
+    public static Output Compile(string source, IEnumerable<Assembly> hosts, string assemblyName = "HotFix_Project", bool allowUnsafe = false) =>
+        CompileWith(source, hosts.Distinct().Select(h => MetadataReference.CreateFromFile(h.Location)), assemblyName, allowUnsafe);
 
     /// <summary>Compiles against host images made elsewhere, e.g. another build of a host assembly compiled from source with <see cref="Compile(string, IEnumerable{Assembly}, string)"/>.</summary>
     public static Output Compile(string source, IEnumerable<Assembly> hosts, IEnumerable<byte[]> hostImages, string assemblyName = "HotFix_Project") =>
         CompileWith(source, hosts.Distinct().Select(h => (MetadataReference)MetadataReference.CreateFromFile(h.Location)).Concat(hostImages.Select(i => MetadataReference.CreateFromImage(i))), assemblyName);
 
-    private static Output CompileWith(string source, IEnumerable<MetadataReference> hosts, string assemblyName)
+    private static Output CompileWith(string source, IEnumerable<MetadataReference> hosts, string assemblyName, bool allowUnsafe = false)
     {
         var tree = CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest), path: assemblyName + ".cs", encoding: System.Text.Encoding.UTF8);
         var references = Framework.Value.Concat(hosts);
         var compilation = CSharpCompilation.Create(assemblyName, [tree], references,
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable, deterministic: true));
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable, deterministic: true, allowUnsafe: allowUnsafe));
         using var image = new MemoryStream();
         using var symbols = new MemoryStream();
         var result = compilation.Emit(image, symbols, options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb));

@@ -19,4 +19,11 @@ internal sealed class HostSurface
     public HashSet<string> Redirected { get; } = new(StringComparer.Ordinal);
 
     public HashSet<string> DelegateTypes { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Admits a host method every script may call (the reflection guards), without a binding step.</summary>
+    public void AddInside(System.Reflection.MethodInfo method)
+    {
+        Bound.Add(MemberKeys.Of(method).Key);
+        if (method.IsGenericMethodDefinition) AnyInstantiation.Add(MemberKeys.Of(method).Key);
+    }
 }

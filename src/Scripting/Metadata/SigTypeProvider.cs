@@ -20,24 +20,30 @@ internal sealed class SigTypeProvider(MetadataReader reader) : ISignatureTypePro
     public SigType GetTypeFromSpecification(MetadataReader metadata, object? genericContext, TypeSpecificationHandle handle, byte rawTypeKind) =>
         MetadataRows.ConstructedType(reader, this, handle, genericContext);
 
-    public SigType GetSZArrayType(SigType elementType) => new(elementType.Name + "[]", SigTypeOrigin.Other);
+    public SigType GetSZArrayType(SigType elementType) => new(elementType.Name + "[]", SigTypeOrigin.Other, IsUnsafe: elementType.IsUnsafe);
 
     public SigType GetArrayType(SigType elementType, ArrayShape shape) =>
-        new(elementType.Name + "[" + new string(',', shape.Rank - 1) + "]", SigTypeOrigin.Other);
+        new(elementType.Name + "[" + new string(',', shape.Rank - 1) + "]", SigTypeOrigin.Other, IsUnsafe: elementType.IsUnsafe);
 
-    public SigType GetByReferenceType(SigType elementType) => new("ref " + elementType.Name, SigTypeOrigin.Other);
+    public SigType GetByReferenceType(SigType elementType) => new("ref " + elementType.Name, SigTypeOrigin.Other, IsUnsafe: elementType.IsUnsafe);
 
-    public SigType GetPointerType(SigType elementType) => new(elementType.Name + "*", SigTypeOrigin.Other);
+    public SigType GetPointerType(SigType elementType) => new(elementType.Name + "*", SigTypeOrigin.Other, IsUnsafe: true);
 
-    public SigType GetPinnedType(SigType elementType) => elementType;
+    // Pinning exists to take a raw pointer to what it pins.
+    public SigType GetPinnedType(SigType elementType) => elementType with { IsUnsafe = true };
 
     public SigType GetModifiedType(SigType modifier, SigType unmodifiedType, bool isRequired) => unmodifiedType;
 
-    public SigType GetFunctionPointerType(MethodSignature<SigType> signature) => new("fnptr", SigTypeOrigin.Other);
+    public SigType GetFunctionPointerType(MethodSignature<SigType> signature) => new("fnptr", SigTypeOrigin.Other, IsUnsafe: true);
 
     // The instantiation keeps its definition's origin: members of ComponentSingleton<X> are the host's.
     public SigType GetGenericInstantiation(SigType genericType, ImmutableArray<SigType> typeArguments) =>
-        genericType with { Name = genericType.Name + "<" + string.Join(", ", typeArguments.Select(a => a.Name)) + ">" };
+        genericType with
+        {
+            Name = genericType.Name + "<" + string.Join(", ", typeArguments.Select(a => a.Name)) + ">",
+            Open = genericType.OpenName,
+            IsUnsafe = genericType.IsUnsafe || typeArguments.Any(a => a.IsUnsafe),
+        };
 
     public SigType GetGenericMethodParameter(object? genericContext, int index) => new("!!" + index, SigTypeOrigin.GenericParameter);
 

@@ -51,7 +51,7 @@ internal static class TypeNames
         return tick < 0 ? name : name[..tick];
     }
 
-    // The declaring type of a nested type, named without its generic arguments (they belong to the nested type's list).
-    private static string Definition(Type type) =>
+    /// <summary>A type's name without generic arguments ("System.Collections.Generic.List.Enumerator"), as allow-lists name types.</summary>
+    public static string Definition(Type type) =>
         type.IsNested ? Definition(type.DeclaringType!) + "." + StripArity(type.Name) : Qualified(type.Namespace, type.Name);
 }

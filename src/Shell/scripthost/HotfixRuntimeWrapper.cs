@@ -4,6 +4,7 @@ using System.Numerics;
 using Tidewharf.Platform.Assets.Templates;
 using Tidewharf.Platform.Core;
 using Tidewharf.Scripting;
+using Tidewharf.Scripting.Confinement;
 
 namespace Tidewharf.Shell.Scripthost;
 
@@ -44,11 +45,20 @@ public sealed partial class HotfixRuntimeWrapper : ComponentSingleton<HotfixRunt
     /// <summary>The symbol file's bytes, when the caller passed them.</summary>
     internal MemoryStream? p;
 
+    /// <summary>
+    /// Framework members the game's scripts may use beyond the built-in allow-list (the launcher's ScriptAllowList
+    /// setting); null for none. Read when an assembly is loaded.
+    /// </summary>
+    public static FrameworkAllowList? FrameworkAllowList { get; set; }
+
     /// <summary>True once an assembly is loaded and passed the surface check, so <see cref="EnterGame"/> can run it.</summary>
     public bool IsLoaded { get; private set; }
 
     /// <summary>Every frame task started through <see cref="DoCoroutine"/> since the last <see cref="IStopAllCoroutine"/>; finished ones stay.</summary>
     internal List<FrameTask>? coroutines;
+
+    // The component names registered for the loaded script's types, dropped again when the domain is disposed.
+    private readonly List<(ComponentRegistry Registry, string Name)> scriptComponentNames = [];
 
     public override void OnCreate()
     {
@@ -100,6 +110,7 @@ public sealed partial class HotfixRuntimeWrapper : ComponentSingleton<HotfixRunt
         var domain = appdomain!;
         foreach (var type in domain.ComponentTypes())
         {
+            scriptComponentNames.Add((registry, type.FullName!));
             registry.Register(new ComponentRegistration(
                 type.FullName!,
                 typeof(ComponentAdaptor),
@@ -113,6 +124,7 @@ public sealed partial class HotfixRuntimeWrapper : ComponentSingleton<HotfixRunt
     private void InitializeHotfixRuntime()
     {
         var domain = appdomain!;
+        if (FrameworkAllowList is { } allowList) domain.AllowFramework(allowList);
         domain.RegisterCrossBindingAdaptor(CrossBindingAdaptor.Component);
         domain.RegisterValueTypeBinder(ValueTypeBinder.For<Vector3>());
         domain.RegisterValueTypeBinder(ValueTypeBinder.For<Quaternion>());
@@ -125,6 +137,27 @@ public sealed partial class HotfixRuntimeWrapper : ComponentSingleton<HotfixRunt
         SetupCLRRedirection3();
         HostSurfaceBindings.Register(domain.Bindings);
         domain.Seal();
+    }
+
+    /// <summary>
+    /// Unloads the script: stops this component's frame tasks, forgets the script's callbacks, drops its component
+    /// types from the registry, destroys the adaptors that hold its components, disposes the domain (its collectible
+    /// load context is then collected once nothing else holds a script object) and starts a new empty domain, so a
+    /// later <see cref="LoadHotFixAssembly"/> works as the first did. Objects the script handed to other host
+    /// components (widget listeners, tween callbacks) stay with those components until they are destroyed.
+    /// </summary>
+    public void DisposeDomain()
+    {
+        IStopAllCoroutine();
+        saveGame = null;
+        bakeGame = null;
+        foreach (var (registry, name) in scriptComponentNames) registry.Unregister(name);
+        scriptComponentNames.Clear();
+        appdomain?.Dispose();
+        fs = null;
+        p = null;
+        IsLoaded = false;
+        InitHotfixRuntime();
     }
 
     /// <summary>

@@ -213,7 +213,7 @@ public sealed class HostileReleaseTests : IClassFixture<HostileReleaseTests.Buil
         var (lines, _) = await RunAgainst(Release, server => server.Faults.RedirectPath("/hotupdate/res/hotupdate.json", "http://127.0.0.2:9/hotupdate/res/hotupdate.json"));
         var journal = string.Join("\n", lines);
 
-        Assert.True(Has(lines, "[launch] refused file=hotupdate/res/hotupdate.json reason=\"it could not be fetched: HTTP 302: the server redirected to \\\"http://127.0.0.2:9/hotupdate/res/hotupdate.json\\\"; redirects are not followed\""), journal);
+        Assert.True(Has(lines, "[launch] refused file=hotupdate/res/hotupdate.json reason=\"it could not be fetched: HTTP 302: the server redirected to \\\"http://127.0.0.2:9/hotupdate/res/hotupdate.json\\\"; redirects are not followed (http://"), journal);
         Assert.False(Has(lines, "[launch] stored file=hotupdate/res/"), journal);
         Assert.False(File.Exists(ResTag));
         Assert.Equal(1, InstalledLauncher.IsDownloadFlag(Data));

@@ -89,6 +89,26 @@ public sealed class SettingsLoaderTests : IDisposable
     }
 
     [Fact]
+    public void The_script_allow_list_setting_reads_the_game_list_and_names_a_bad_line()
+    {
+        File.WriteAllText(file, "# the game's own\nSystem.Console.ReadLine()\n");
+        try
+        {
+            ShellSettings.Apply(SettingsLoader.Load(["--ScriptAllowList", file], file + ".absent", new Dictionary<string, string?>()));
+            var list = Assert.IsType<Tidewharf.Scripting.Confinement.FrameworkAllowList>(Tidewharf.Shell.Scripthost.HotfixRuntimeWrapper.FrameworkAllowList);
+            Assert.True(list.Allows("System.Console", "ReadLine", "System.Console.ReadLine()"));
+            File.WriteAllText(file, "System.Console.ReadLine(\n");
+            Assert.Contains(Assert.Throws<SettingsException>(() => ShellSettings.ReadAllowList(file)).Problems, p => p.Contains(file + " line 1", StringComparison.Ordinal));
+            Assert.Contains(Assert.Throws<SettingsException>(() => ShellSettings.ReadAllowList(file + ".absent")).Problems, p => p.Contains("cannot be read", StringComparison.Ordinal));
+        }
+        finally
+        {
+            ShellSettings.Apply(new LauncherSettings());
+        }
+        Assert.Null(Tidewharf.Shell.Scripthost.HotfixRuntimeWrapper.FrameworkAllowList);
+    }
+
+    [Fact]
     public void The_shell_takes_the_urls_and_the_signing_key_from_a_pem_file_or_pem_text()
     {
         var pem = "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----";

@@ -62,6 +62,13 @@ public sealed class ComponentRegistry
         transforms[key] = (typeof(T), typeof(T) == typeof(Transform) ? static n => new SceneObject(n) : SceneObject.CreateWith<T>);
     }
 
+    /// <summary>Drops a registered name (a script host unloading its types); false when it was not registered.</summary>
+    public bool Unregister(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return components.Remove(name);
+    }
+
     public bool TryGet(string name, out ComponentRegistration registration) => components.TryGetValue(name, out registration!);
 
     public bool TryGetTransform(string name, out Type type, out Func<string, SceneObject> create)
