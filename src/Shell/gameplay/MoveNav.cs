@@ -12,7 +12,8 @@ namespace Tidewharf.Shell.Gameplay;
 /// <see cref="ChangeSpeed"/> takes effect in the next frame without changing the segment's time. At the road's end it
 /// calls back, then enables its head trigger if it is disabled. <see cref="Pause"/> holds it and its wheels.
 /// Its head trigger is the child "headTrigger"'s box volume, its wheel animation the controller under "CAR/Whell".
-/// Points that are not finite numbers are refused with a warning; a callback that throws is logged.
+/// Roads with points that are not finite numbers, a start at a speed not above 0 and a speed change to a value that is
+/// not a number are refused with a warning; a callback that throws is logged.
 /// </summary>
 public sealed class MoveNav : Behaviour
 {
@@ -57,6 +58,11 @@ public sealed class MoveNav : Behaviour
     public void StartMove(RoadData road, Action call, bool revert = false, float delay = 0f)
     {
         is_walking = false;
+        if (!(speed > 0f) || !float.IsFinite(speed))
+        {
+            Log.Warning($"MoveNav on \"{Name}\": cannot drive at speed {speed}; the road is refused.");
+            return;
+        }
         var points = road?.data ?? [];
         foreach (var p in points)
         {
@@ -88,7 +94,11 @@ public sealed class MoveNav : Behaviour
     }
 
     /// <summary>Sets <see cref="speed"/>; the running segment keeps its time, the car covers more or less of the way in it.</summary>
-    public void ChangeSpeed(float speed) => this.speed = speed;
+    public void ChangeSpeed(float speed)
+    {
+        if (float.IsFinite(speed)) this.speed = speed;
+        else Log.Warning($"MoveNav on \"{Name}\": ChangeSpeed({speed}) is not a finite speed; it keeps {this.speed}.");
+    }
 
     public override void OnTick()
     {

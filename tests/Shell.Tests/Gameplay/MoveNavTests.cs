@@ -71,7 +71,7 @@ public sealed class MoveNavTests : IDisposable
     }
 
     [Fact]
-    public void A_reversed_road_runs_from_its_last_point_and_a_short_road_does_nothing()
+    public void A_reversed_road_runs_from_its_last_point_and_short_non_finite_or_standing_roads_do_nothing()
     {
         var (nav, head, _) = Car();
         var calls = 0;
@@ -86,9 +86,16 @@ public sealed class MoveNavTests : IDisposable
         head.Enabled = false;
         nav.StartMove(new RoadData { data = [new Vector3(5f, 0f, 0f)] }, () => calls++);
         nav.StartMove(new RoadData { data = [Vector3.Zero, new Vector3(float.NaN, 0f, 0f)] }, () => calls++);
+        nav.speed = 0f;
+        nav.StartMove(new RoadData { data = [Vector3.Zero, Vector3.One] }, () => calls++);
+        nav.speed = 2f;
+        nav.ChangeSpeed(float.NaN);
+        Assert.Equal(2f, nav.speed);
         host.Step(10, 0.25);
         Assert.Equal(1, calls);
         Assert.False(head.Enabled);
+        Assert.False(nav.IsWalking);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("cannot drive at speed 0"));
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("not a finite number"));
     }
 
