@@ -88,7 +88,9 @@ public sealed class SceneObject : EngineObject
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (IsDestroyed) throw new InvalidOperationException($"Cannot add {type.Name} to \"{Name}\": the scene object is destroyed.");
+        // A destroyed scene object stands for a missing one: adding to it is a null-reference error, as it is for a
+        // script component type through the redirections.
+        if (IsDestroyed) throw new NullReferenceException($"Cannot add {type.Name} to \"{Name}\": the scene object is destroyed.");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
         if (typeof(Transform).IsAssignableFrom(type))

@@ -228,10 +228,7 @@ public sealed partial class WorkerMoveAnimCtrl : Behaviour, IAnimationStepHandle
         catch (Exception e) { Log.Exception(e, $"WorkerMoveAnimCtrl on \"{Name}\": the {what} callback threw"); }
     }
 
-    private void CheckAlive(string member)
-    {
-        if (IsDestroyed) throw new NullReferenceException($"WorkerMoveAnimCtrl.{member} was called on a destroyed component (\"{Name}\").");
-    }
+    private void CheckAlive(string member) => LiveReceiver.Check(this, member);
 
     private static bool AllFinite(List<Vector3> points)
     {

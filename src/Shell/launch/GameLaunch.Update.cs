@@ -149,6 +149,10 @@ public sealed partial class GameLaunch
 
         if (!has_src && !has_res)
         {
+            // Both tags are current: a download that was cut between writing the last tag and clearing the flag is
+            // complete, so the flag is cleared here; left at 1 it would show the retry prompt at the next start
+            // without a network although nothing is missing.
+            if (isDownload == 1) World.Current.Preferences?.SetInt(IsDownloadKey, 0);
             LoadGame();
             yield break;
         }

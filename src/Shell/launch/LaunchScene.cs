@@ -1,6 +1,7 @@
 using Tidewharf.Platform.Assets;
 using Tidewharf.Platform.Assets.Templates;
 using Tidewharf.Shell.Channel;
+using Tidewharf.Shell.Gameplay;
 using Tidewharf.Shell.Services;
 
 namespace Tidewharf.Shell.Launch;
@@ -28,6 +29,13 @@ public static class LaunchScene
         registry.Register<DialogManager>();
         registry.Register<ADManager>();
         registry.Register<show_fps>();
+        registry.Register<GuideController>();
+        registry.Register<CircleGuide>();
+        registry.Register<RectGuide>();
+        registry.Register<MainCameraController>();
+        registry.Register<TouchController>();
+        registry.Register<MouseController>();
+        registry.Register<CustomLockCameraY>();
     }
 
     /// <summary>The first scene's document from the built-in resources; a missing file is an error that names the folder searched.</summary>

@@ -24,8 +24,7 @@ internal static class HostSurfaceBindings
 {
     // Rows of the shell's surface whose classes come with later parts, added with them:
     // TweenCtrl's presets, HotfixPointerTrigger, BodyCollision, HeadCollision,
-    // GuideController, MsplineMove, MainCameraController, PlatformController,
-    // MouseController, ParticleCtrl, RacingCarRMP, the JSON object-to-text call, the engine-sound and
+    // MsplineMove, ParticleCtrl, RacingCarRMP, the JSON object-to-text call, the engine-sound and
     // follow-camera packages; and the add/get-component bindings of those component types.
     private static readonly string[] GameLaunchFields =
     [
@@ -89,5 +88,6 @@ internal static class HostSurfaceBindings
         SdkSurfaceBindings.Register(bindings);
         WorldServicesSurfaceBindings.Register(bindings);
         WorkerSurfaceBindings.Register(bindings);
+        GameplaySurfaceBindings.Register(bindings);
     }
 }

@@ -3,6 +3,7 @@ using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Physics;
 using Tidewharf.Platform.UI;
 using Tidewharf.PublisherSdk;
+using Tidewharf.Shell.Gameplay;
 
 namespace Tidewharf.Shell.Scripthost;
 
@@ -16,13 +17,8 @@ public sealed partial class HotfixRuntimeWrapper
 {
     // Entries whose host types come with later parts of the shell; each goes in at the place marked below:
     //   shape A16 (collision record): after A15, with the relays' collision record;
-    //   converters B2 to B6 (TouchCallback.Begin, Move, Scale, Update, End): after B1;
     //   converters B8, B9 (TriggerCallBack.TriggerEnter, TriggerExit): after B7;
-    //   converters B12, B13 (Pointer.PointerDown, PointerUp): after B11;
-    //   converter B15 (MainCameraController.TouchMoveCallBack): after B14;
-    //   converter B16 (MainCameraController.Move): after A23;
-    //   converter B18 (MainCameraController.ScaleCallBack): after B17;
-    //   converters B20, B21 (MainCameraController.TouchBegin, TouchEnd): after B19.
+    //   converters B12, B13 (Pointer.PointerDown, PointerUp): after B11.
     private void RegistDelegate()
     {
         var delegates = appdomain!.Delegates;
@@ -49,7 +45,11 @@ public sealed partial class HotfixRuntimeWrapper
         delegates.RegisterActionShape<Vector2>();
 
         delegates.RegisterConverter<Action, Action>(action => () => action());
-        // B2 to B6 go here.
+        delegates.RegisterConverter<TouchCallback.Begin, Action>(action => () => action());
+        delegates.RegisterConverter<TouchCallback.Move, Action<Vector2>>(action => direction => action(direction));
+        delegates.RegisterConverter<TouchCallback.Scale, Action<float>>(action => distance => action(distance));
+        delegates.RegisterConverter<TouchCallback.Update, Action>(action => () => action());
+        delegates.RegisterConverter<TouchCallback.End, Action>(action => () => action());
         delegates.RegisterConverter<Action<string>, Action<string>>(action => text => action(text));
         // B8, B9 go here.
 
@@ -58,14 +58,15 @@ public sealed partial class HotfixRuntimeWrapper
         delegates.RegisterConverter<Action<Vector2>, Action<Vector2>>(action => value => action(value));
         // B12, B13 go here.
         delegates.RegisterConverter<Action<bool>, Action<bool>>(action => value => action(value));
-        // B15 goes here.
+        delegates.RegisterConverter<MainCameraController.TouchMoveCallBack, Action<Vector2>>(action => vec2 => action(vec2));
 
         delegates.RegisterActionShape<Vector3>();
-        // B16 goes here.
+        delegates.RegisterConverter<MainCameraController.Move, Action<Vector3>>(action => vec3 => action(vec3));
         delegates.RegisterConverter<Action<float>, Action<float>>(action => value => action(value));
-        // B18 goes here.
+        delegates.RegisterConverter<MainCameraController.ScaleCallBack, Action<float>>(action => distance => action(distance));
         delegates.RegisterConverter<ThreadStart, Action>(action => () => action());
-        // B20, B21 go here.
+        delegates.RegisterConverter<MainCameraController.TouchBegin, Action>(action => () => action());
+        delegates.RegisterConverter<MainCameraController.TouchEnd, Action>(action => () => action());
 
         delegates.RegisterActionShape<int, string>();
         delegates.RegisterActionShape<SdkUser, LoginMode>();

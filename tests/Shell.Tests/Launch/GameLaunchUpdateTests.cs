@@ -108,11 +108,15 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         var requestsBefore = Server.Log.Entries.Count;
         using (var second = NewRun(LaunchAnswer.Yes))
         {
+            // As if the first run had been killed after its last tag and before the flag went back to 0: the tags
+            // are current, so nothing is offered and the flag is cleared.
+            second.Host.World.Preferences!.SetInt(GameLaunch.IsDownloadKey, 1);
             second.Start();
             Assert.True(second.StepUntilEntered(), second.Journal());
             var milestones = second.Milestones();
             Assert.Contains(milestones, m => m.StartsWith("tags ", StringComparison.Ordinal) && m.EndsWith("has-src=False has-res=False", StringComparison.Ordinal));
             Assert.DoesNotContain(milestones, m => m.StartsWith("prompt", StringComparison.Ordinal) || m.StartsWith("stored", StringComparison.Ordinal));
+            Assert.Equal(0, second.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
         }
         // Only the two version tags (and the time source) were asked of the server.
         Assert.DoesNotContain(Server.Log.Entries.Skip(requestsBefore), e => e.Path.EndsWith(".dll", StringComparison.Ordinal) || e.Path.EndsWith(".json", StringComparison.Ordinal));

@@ -3,6 +3,7 @@ using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Physics;
 using Tidewharf.Platform.UI;
 using Tidewharf.Scripting;
+using Tidewharf.Shell.Gameplay;
 using Tidewharf.Shell.Scripthost;
 
 namespace Tidewharf.Shell.Tests.Scripthost;
@@ -79,11 +80,21 @@ public sealed class DelegateTableScriptTests : IDisposable
     private static IEnumerable<(Type Target, string Shape, object[] Arguments)> Cases(TriggerVolume volume, PointerEventData pointer)
     {
         yield return (typeof(Action), "Plain", []);
+        yield return (typeof(TouchCallback.Begin), "Plain", []);
+        yield return (typeof(TouchCallback.Move), "Vector2D", [new Vector2(-3f, 4.5f)]);
+        yield return (typeof(TouchCallback.Scale), "Number", [-0.75f]);
+        yield return (typeof(TouchCallback.Update), "Plain", []);
+        yield return (typeof(TouchCallback.End), "Plain", []);
         yield return (typeof(Action<string>), "Text", ["Rob, \"the\" 2nd\n"]);
         yield return (typeof(Action<Vector2>), "Vector2D", [new Vector2(0.5f, -2f)]);
         yield return (typeof(Action<bool>), "Flag", [true]);
+        yield return (typeof(MainCameraController.TouchMoveCallBack), "Vector2D", [new Vector2(7f, -1f)]);
+        yield return (typeof(MainCameraController.Move), "Vector3D", [new Vector3(120f, 0f, -35.5f)]);
         yield return (typeof(Action<float>), "Number", [1.25f]);
+        yield return (typeof(MainCameraController.ScaleCallBack), "Number", [0.02f]);
         yield return (typeof(ThreadStart), "Plain", []);
+        yield return (typeof(MainCameraController.TouchBegin), "Plain", []);
+        yield return (typeof(MainCameraController.TouchEnd), "Plain", []);
         yield return (typeof(HotfixRuntimeWrapper.SaveGame), "Plain", []);
         yield return (typeof(HotfixRuntimeWrapper.BackGame), "Plain", []);
         // Shapes themselves are handed over unchanged.

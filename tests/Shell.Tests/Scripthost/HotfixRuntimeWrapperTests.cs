@@ -6,6 +6,7 @@ using Tidewharf.Platform.Physics;
 using Tidewharf.Platform.UI;
 using Tidewharf.PublisherSdk;
 using Tidewharf.Scripting;
+using Tidewharf.Shell.Gameplay;
 using Tidewharf.Shell.Scripthost;
 
 namespace Tidewharf.Shell.Tests.Scripthost;
@@ -210,9 +211,13 @@ public sealed class HotfixRuntimeWrapperTests : IDisposable
                 typeof(Action<ushort>), typeof(Action<int>), typeof(Action<uint>), typeof(Action<long>), typeof(Action<ulong>),
                 typeof(Action<float>), typeof(Action<double>), typeof(Action<string>), typeof(Action<object>),
                 typeof(Action<TriggerVolume>), typeof(Action<BaseEventData>), typeof(Action<PointerEventData>), typeof(Action<EngineObject>), typeof(Action<SceneObject>), typeof(Action<Vector2>),
-                typeof(Action), typeof(Action<string>),
+                typeof(Action),
+                typeof(TouchCallback.Begin), typeof(TouchCallback.Move), typeof(TouchCallback.Scale), typeof(TouchCallback.Update), typeof(TouchCallback.End),
+                typeof(Action<string>),
                 typeof(Func<object, object, int>), typeof(Comparison<object>), typeof(Action<Vector2>), typeof(Action<bool>),
-                typeof(Action<Vector3>), typeof(Action<float>), typeof(ThreadStart),
+                typeof(MainCameraController.TouchMoveCallBack),
+                typeof(Action<Vector3>), typeof(MainCameraController.Move), typeof(Action<float>), typeof(MainCameraController.ScaleCallBack),
+                typeof(ThreadStart), typeof(MainCameraController.TouchBegin), typeof(MainCameraController.TouchEnd),
                 typeof(Action<int, string>), typeof(Action<SdkUser, LoginMode>), typeof(Action<int, string, LoginMode>),
                 typeof(HotfixRuntimeWrapper.SaveGame), typeof(HotfixRuntimeWrapper.BackGame),
             ],
