@@ -9,10 +9,7 @@ namespace Tidewharf.Shell.Resources;
 /// </summary>
 public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 {
-    private static readonly Queue<AssetAsyncLoader> pool = new();
-    private static int sequence;
-
-    private bool inPool;
+    private static readonly ObjectPool<AssetAsyncLoader> pool = new(number => new AssetAsyncLoader(number));
 
     private AssetAsyncLoader(int number)
     {
@@ -30,25 +27,10 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
 
     internal static int PoolCount => pool.Count;
 
-    public static AssetAsyncLoader Get()
-    {
-        if (pool.Count > 0)
-        {
-            var idle = pool.Dequeue();
-            idle.inPool = false;
-            return idle;
-        }
-        return new AssetAsyncLoader(++sequence);
-    }
+    public static AssetAsyncLoader Get() => pool.Get();
 
     /// <summary>Appends <paramref name="creater"/> to the pool; one already there is not added twice.</summary>
-    public static void Recycle(AssetAsyncLoader creater)
-    {
-        ArgumentNullException.ThrowIfNull(creater);
-        if (creater.inPool) return;
-        creater.inPool = true;
-        pool.Enqueue(creater);
-    }
+    public static void Recycle(AssetAsyncLoader creater) => pool.Recycle(creater);
 
     /// <summary>A loader that is done at once with <paramref name="asset"/>.</summary>
     public void Init(string assetName, Asset? asset)
@@ -85,7 +67,7 @@ public sealed class AssetAsyncLoader : BaseAssetAsyncLoader
     /// <summary>Clears the loader and returns it to the pool; refused, with an error, before it is done or when repeated.</summary>
     public override void Dispose()
     {
-        if (inPool)
+        if (pool.Contains(this))
         {
             Log.Error($"AssetAsyncLoader {Sequence} was disposed twice; the second dispose is ignored.");
             return;

@@ -9,10 +9,7 @@ namespace Tidewharf.Shell.Resources;
 /// </summary>
 public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 {
-    private static readonly Queue<AssetBundleAsyncLoader> pool = new();
-    private static int sequence;
-
-    private bool inPool;
+    private static readonly ObjectPool<AssetBundleAsyncLoader> pool = new(number => new AssetBundleAsyncLoader(number));
 
     private AssetBundleAsyncLoader(int number)
     {
@@ -34,25 +31,10 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 
     internal static int PoolCount => pool.Count;
 
-    public static AssetBundleAsyncLoader Get()
-    {
-        if (pool.Count > 0)
-        {
-            var idle = pool.Dequeue();
-            idle.inPool = false;
-            return idle;
-        }
-        return new AssetBundleAsyncLoader(++sequence);
-    }
+    public static AssetBundleAsyncLoader Get() => pool.Get();
 
     /// <summary>Appends <paramref name="loader"/> to the pool; one already there is not added twice.</summary>
-    public static void Recycle(AssetBundleAsyncLoader loader)
-    {
-        ArgumentNullException.ThrowIfNull(loader);
-        if (loader.inPool) return;
-        loader.inPool = true;
-        pool.Enqueue(loader);
-    }
+    public static void Recycle(AssetBundleAsyncLoader loader) => pool.Recycle(loader);
 
     /// <param name="dependances">The bundle's full dependency list from the manifest, or null.</param>
     public void Init(string name, string[]? dependances)
@@ -111,7 +93,7 @@ public sealed class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
     /// </summary>
     public override void Dispose()
     {
-        if (inPool)
+        if (pool.Contains(this))
         {
             Log.Error($"AssetBundleAsyncLoader {Sequence} was disposed twice; the second dispose is ignored.");
             return;

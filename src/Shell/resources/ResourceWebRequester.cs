@@ -14,11 +14,9 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
 {
     public const string NewWwwFailed = "New www failed!!!";
 
-    private static readonly Queue<ResourceWebRequester> pool = new();
-    private static int sequence;
+    private static readonly ObjectPool<ResourceWebRequester> pool = new(number => new ResourceWebRequester(number));
 
     private bool startFailed;
-    private bool inPool;
 
     private ResourceWebRequester(int number)
     {
@@ -70,25 +68,10 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     internal AssetBundleManager? Holder { get; set; }
 
     /// <summary>The oldest idle requester, or a new one numbered after the last.</summary>
-    public static ResourceWebRequester Get()
-    {
-        if (pool.Count > 0)
-        {
-            var idle = pool.Dequeue();
-            idle.inPool = false;
-            return idle;
-        }
-        return new ResourceWebRequester(++sequence);
-    }
+    public static ResourceWebRequester Get() => pool.Get();
 
     /// <summary>Appends <paramref name="creater"/> to the pool; one already there is not added twice.</summary>
-    public static void Recycle(ResourceWebRequester creater)
-    {
-        ArgumentNullException.ThrowIfNull(creater);
-        if (creater.inPool) return;
-        creater.inPool = true;
-        pool.Enqueue(creater);
-    }
+    public static void Recycle(ResourceWebRequester creater) => pool.Recycle(creater);
 
     public void Init(string name, string? url, bool noCache)
     {
@@ -157,7 +140,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
     /// </summary>
     public override void Dispose()
     {
-        if (inPool)
+        if (pool.Contains(this))
         {
             Log.Error($"ResourceWebRequester {Sequence} ({assetbundleName}) was disposed twice; the second dispose is ignored.");
             return;

@@ -1,6 +1,7 @@
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Net;
 using Tidewharf.Platform.Tests.Storage;
+using Tidewharf.TestSupport;
 using Tidewharf.UpdateServer;
 
 namespace Tidewharf.Platform.Tests.Net;
@@ -59,13 +60,7 @@ public abstract class ServedFolderFixture : IAsyncLifetime
     }
 
     /// <summary>Steps frames, pausing 1 ms after each so the transfer can progress, until the condition holds or the frames run out.</summary>
-    protected bool StepUntil(Func<bool> condition, int maxFrames = MaxFrames) =>
-        Host.StepUntil(() =>
-        {
-            if (condition()) return true;
-            Thread.Sleep(1);
-            return false;
-        }, maxFrames);
+    protected bool StepUntil(Func<bool> condition, int maxFrames = MaxFrames) => Host.StepUntilPausing(condition, maxFrames);
 
     protected void StepUntilDone(WebRequest request) =>
         Assert.True(StepUntil(() => request.IsDone), $"The request for {request.Url} was not done after {MaxFrames} frames.");

@@ -65,13 +65,7 @@ internal sealed class LaunchRun : IDisposable
     /// Steps frames until <paramref name="condition"/> holds, at most <paramref name="maxFrames"/>. The loopback
     /// transfers finish on their own threads, so each frame also yields the processor for a millisecond.
     /// </summary>
-    public bool StepUntil(Func<bool> condition, int maxFrames = 20_000) =>
-        Host.StepUntil(() =>
-        {
-            if (condition()) return true;
-            Thread.Sleep(1);
-            return false;
-        }, maxFrames);
+    public bool StepUntil(Func<bool> condition, int maxFrames = 20_000) => Host.StepUntilPausing(condition, maxFrames);
 
     public string Journal() => string.Join("\n", Host.Log.Entries.Select(e => e.Level + " " + e.Message));
 

@@ -2,6 +2,7 @@ using System.Text;
 using Tidewharf.Platform.Assets;
 using Tidewharf.Platform.Core;
 using Tidewharf.Shell.Resources;
+using Tidewharf.TestSupport;
 
 namespace Tidewharf.Shell.Tests.Resources;
 
@@ -56,14 +57,5 @@ internal static class BundleFolder
 /// <summary>Steps the host, pausing briefly between frames so that transfers on other threads progress; bounded.</summary>
 internal static class Pump
 {
-    public static bool Until(HeadlessHost host, Func<bool> condition, int maxFrames = 5000)
-    {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    public static bool Until(HeadlessHost host, Func<bool> condition, int maxFrames = 5000) => host.StepUntilPausing(condition, maxFrames);
 }

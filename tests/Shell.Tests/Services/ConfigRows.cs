@@ -3,7 +3,6 @@ using Tidewharf.Shell.Services;
 namespace Tidewharf.Shell.Tests.Services;
 
 // Row types of the sample game's tables and of the small fixtures, as the game logic declares them.
-#pragma warning disable CA1051 // rows are public fields by design: the store fills them by column name
 
 public sealed class Stations : UGameConfigDataBase
 {

@@ -1,8 +1,9 @@
 using Tidewharf.Platform.Assets.Templates;
 using Tidewharf.Platform.Core;
+using Tidewharf.TestSupport;
 using Color = Raylib_cs.Color;
 
-namespace Tidewharf.EndToEnd.Tests.Visual;
+namespace Tidewharf.Platform.Raylib.Tests;
 
 /// <summary>
 /// The sample's garage screen in a window that is resized while it runs (as a player drags or maximises it): the
@@ -40,7 +41,7 @@ public sealed class WindowResizeTests
     [InlineData(800, 600)]
     public void The_garage_screen_follows_a_resize_in_the_first_frame_at_the_new_size(int width, int height)
     {
-        var template = File.ReadAllText(Path.Combine(RepositoryPaths.Root, "game", "AssetsPackage", "Prefabs", "GarageScreen.template"));
+        var template = File.ReadAllText(Path.Combine(RepositoryFolder.Root, "game", "AssetsPackage", "Prefabs", "GarageScreen.template"));
         using var frame = WindowHarness.Render(world =>
         {
             var camera = new SceneObject("camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();

@@ -2,7 +2,7 @@ using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Gui;
 using Tidewharf.Platform.Mathematics;
 
-namespace Tidewharf.EndToEnd.Tests.Visual;
+namespace Tidewharf.Platform.Raylib.Tests;
 
 [Collection(DisplayCollection.Name)]
 public sealed class GuiDrawingTests

@@ -1,6 +1,6 @@
-namespace Tidewharf.EndToEnd.Tests.Visual;
+namespace Tidewharf.Platform.Raylib.Tests.Harness;
 
-/// <summary>Window tests share one display for the whole run.</summary>
+/// <summary>Window tests share one display for the whole run of their test assembly.</summary>
 [CollectionDefinition(Name)]
 public sealed class DisplayCollection : ICollectionFixture<VirtualDisplay>
 {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Tidewharf.EndToEnd.Tests.Visual;
+namespace Tidewharf.Platform.Raylib.Tests.Harness;
 
 /// <summary>
 /// A display for window tests: the one in DISPLAY when set, otherwise a private Xvfb server started for the test

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Tidewharf.TestSupport;
 
-namespace Tidewharf.EndToEnd.Tests;
+namespace Tidewharf.UpdateServer.Tests;
 
 /// <summary>Commands as the README writes them, run from a folder of the user's.</summary>
 public sealed class DocumentedCommandTests : IDisposable
@@ -21,7 +22,7 @@ public sealed class DocumentedCommandTests : IDisposable
         // "dotnet run --project tools/UpdateServer -- --folder release", started from the caller's folder (built by
         // the tests' own build, so without building again).
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = caller, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { "run", "--no-build", "-c", RepositoryPaths.Configuration, "--project", Path.Combine(RepositoryPaths.Root, "tools", "UpdateServer"), "--", "--folder", "release", "--port", "0" })
+        foreach (var argument in new[] { "run", "--no-build", "-c", RepositoryFolder.Configuration, "--project", Path.Combine(RepositoryFolder.Root, "tools", "UpdateServer"), "--", "--folder", "release", "--port", "0" })
             start.ArgumentList.Add(argument);
         using var process = Process.Start(start)!;
         try

@@ -1,6 +1,6 @@
 using Tidewharf.Platform.Raylib;
 
-namespace Tidewharf.EndToEnd.Tests.Visual;
+namespace Tidewharf.Platform.Raylib.Tests;
 
 public sealed class AudioDeviceProbeTests : IDisposable
 {

@@ -5,7 +5,7 @@ using Tidewharf.Platform.UI;
 using Color = Tidewharf.Platform.Mathematics.Color;
 using Image = Tidewharf.Platform.UI.Image;
 
-namespace Tidewharf.EndToEnd.Tests.Visual;
+namespace Tidewharf.Platform.Raylib.Tests;
 
 [Collection(DisplayCollection.Name)]
 public sealed class InterfaceDrawingTests

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.UI;
 
-namespace Tidewharf.EndToEnd.Tests.Visual;
+namespace Tidewharf.Platform.Raylib.Tests;
 
 /// <summary>
 /// Clicks made through the X server's test extension, as a touchpad tap or a desktop automation tool makes them: a

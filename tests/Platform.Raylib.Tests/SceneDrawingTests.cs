@@ -5,7 +5,7 @@ using Tidewharf.Platform.Rendering;
 using RlColor = Raylib_cs.Color;
 using Color = Tidewharf.Platform.Mathematics.Color;
 
-namespace Tidewharf.EndToEnd.Tests.Visual;
+namespace Tidewharf.Platform.Raylib.Tests;
 
 [Collection(DisplayCollection.Name)]
 public sealed class SceneDrawingTests

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Raylib;
 
-namespace Tidewharf.EndToEnd.Tests.Visual;
+namespace Tidewharf.Platform.Raylib.Tests.Harness;
 
 /// <summary>Runs a scene in a real window for a few frames and captures the last one.</summary>
 public static class WindowHarness

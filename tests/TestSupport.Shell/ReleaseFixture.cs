@@ -96,12 +96,7 @@ public sealed class ReleaseFixture : IDisposable
     public void Publish(string content, string releaseFolder, params string[] more) =>
         Run(["release", "--content", content, "--out", releaseFolder, "--key", KeyFile, .. more]);
 
-    public static string RepositoryRoot()
-    {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Tidewharf.slnx"))) folder = folder.Parent;
-        return folder?.FullName ?? throw new InvalidOperationException("The repository root (Tidewharf.slnx) was not found above " + AppContext.BaseDirectory);
-    }
+    public static string RepositoryRoot() => RepositoryFolder.Root;
 
     /// <summary>A file list as (server path → md5, size), in file order.</summary>
     public static List<(string File, string Md5, string Size)> ReadList(string path)

@@ -1,6 +1,6 @@
 using Tidewharf.Platform.Core;
 
-namespace Tidewharf.EndToEnd.Tests.Visual;
+namespace Tidewharf.Platform.Raylib.Tests.Harness;
 
 /// <summary>A captured frame with the world that drew it, kept alive for the checks.</summary>
 public sealed class RenderedFrame(HeadlessHost host, Capture capture) : IDisposable

@@ -1,9 +1,8 @@
 using System.Net.Http;
-using Tidewharf.UpdateServer;
 
-namespace Tidewharf.Platform.Tests.Net;
+namespace Tidewharf.UpdateServer.Tests;
 
-public sealed class UpdateServerTests : ServedFolderFixture, IDisposable
+public sealed class UpdateServerTests : RunningServer, IDisposable
 {
     private const string Secret = "outside-the-release";
     private readonly HttpClient client = new() { Timeout = TimeSpan.FromSeconds(10) };

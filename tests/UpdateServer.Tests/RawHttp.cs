@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using System.Text;
 
-namespace Tidewharf.Platform.Tests.Net;
+namespace Tidewharf.UpdateServer.Tests;
 
 /// <summary>Sends a request target byte for byte (no client-side path clean-up) and reads the whole answer.</summary>
 internal static class RawHttp

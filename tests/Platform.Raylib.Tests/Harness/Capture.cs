@@ -1,9 +1,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
+using Tidewharf.TestSupport;
 using Rl = Raylib_cs.Raylib;
 
-namespace Tidewharf.EndToEnd.Tests.Visual;
+namespace Tidewharf.Platform.Raylib.Tests.Harness;
 
 /// <summary>
 /// A screenshot under test. Points are engine screen points (pixels from the bottom-left). Every check is recorded;
@@ -109,7 +110,7 @@ public sealed class Capture : IDisposable
 
     private string WriteArtifacts()
     {
-        var folder = Path.Combine(RepositoryPaths.Root, "artifacts", "visual");
+        var folder = Path.Combine(RepositoryFolder.Root, "artifacts", "visual");
         Directory.CreateDirectory(folder);
         var capture = Path.Combine(folder, testName + ".png");
         File.Copy(path, capture, overwrite: true);

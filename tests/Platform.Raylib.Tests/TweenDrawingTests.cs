@@ -6,7 +6,7 @@ using Tidewharf.Platform.Tweening;
 using RlColor = Raylib_cs.Color;
 using Color = Tidewharf.Platform.Mathematics.Color;
 
-namespace Tidewharf.EndToEnd.Tests.Visual;
+namespace Tidewharf.Platform.Raylib.Tests;
 
 [Collection(DisplayCollection.Name)]
 public sealed class TweenDrawingTests
