@@ -5,7 +5,7 @@ namespace Tidewharf.Platform.Assets;
 
 /// <summary>
 /// Turns a source file into its asset by the file's extension: ".png", ".jpg", ".jpeg" → texture (or sprite);
-/// ".wav", ".ogg" → audio clip; ".material" → material; ".template" → asset template; ".scene" → scene; ".clip" → animation clip; anything
+/// ".wav", ".ogg" → audio clip; ".material" → material; ".template", ".prefab" → asset template; ".scene" → scene; ".clip" → animation clip; anything
 /// else → text asset. The content builder and the built-in resources both import through here.
 /// </summary>
 public static class SourceAssetImporter
@@ -18,7 +18,7 @@ public static class SourceAssetImporter
             ".png" or ".jpg" or ".jpeg" => options?.ImagesAsSprites == true ? AssetKind.Sprite : AssetKind.Texture,
             ".wav" or ".ogg" => AssetKind.AudioClip,
             ".material" => AssetKind.Material,
-            ".template" => AssetKind.Template,
+            ".template" or ".prefab" => AssetKind.Template,
             ".scene" => AssetKind.Scene,
             ".clip" => AssetKind.AnimationClip,
             _ => AssetKind.Text,

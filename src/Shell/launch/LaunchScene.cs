@@ -36,6 +36,7 @@ public static class LaunchScene
         registry.Register<TouchController>();
         registry.Register<MouseController>();
         registry.Register<CustomLockCameraY>();
+        EffectComponents.Register(registry);
     }
 
     /// <summary>The first scene's document from the built-in resources; a missing file is an error that names the folder searched.</summary>

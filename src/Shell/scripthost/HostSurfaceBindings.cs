@@ -23,9 +23,9 @@ namespace Tidewharf.Shell.Scripthost;
 internal static class HostSurfaceBindings
 {
     // Rows of the shell's surface whose classes come with later parts, added with them:
-    // TweenCtrl's presets, HotfixPointerTrigger, BodyCollision, HeadCollision,
-    // MsplineMove, ParticleCtrl, RacingCarRMP, the JSON object-to-text call, the engine-sound and
-    // follow-camera packages; and the add/get-component bindings of those component types.
+    // HotfixPointerTrigger, BodyCollision, HeadCollision,
+    // MsplineMove, the JSON object-to-text call, the
+    // follow-camera package; and the add/get-component bindings of those component types.
     private static readonly string[] GameLaunchFields =
     [
         nameof(GameLaunch.yearRotio), nameof(GameLaunch.faultRatio), nameof(GameLaunch.netTime),
@@ -54,7 +54,7 @@ internal static class HostSurfaceBindings
     {
         bindings.For(typeof(ComponentSingleton<HotfixRuntimeWrapper>)).Getters(nameof(HotfixRuntimeWrapper.Instance));
         bindings.For(typeof(ComponentSingleton<ResMgr>)).Getters(nameof(ResMgr.Instance));
-        // Their operations are bound with their areas (ServicesSurfaceBindings; the tween presets' still to come).
+        // Their operations are bound with their areas (ServicesSurfaceBindings, EffectsSurfaceBindings).
         bindings.For(typeof(ComponentSingleton<SoundManager>)).Getters(nameof(SoundManager.Instance));
         bindings.For(typeof(TweenCtrl)).Fields(nameof(TweenCtrl.Instance));
         bindings.For(typeof(TimerManager)).Fields(nameof(TimerManager.Instance));
@@ -89,5 +89,6 @@ internal static class HostSurfaceBindings
         WorldServicesSurfaceBindings.Register(bindings);
         WorkerSurfaceBindings.Register(bindings);
         GameplaySurfaceBindings.Register(bindings);
+        EffectsSurfaceBindings.Register(bindings);
     }
 }

@@ -92,6 +92,7 @@ public sealed class ComponentRegistry
         Register<Rendering.LineRenderer>();
         Register<Particles.ParticleSystem>();
         Register<Audio.AudioSource>();
+        Register<Audio.EngineSound>();
         Register<Physics.BoxTrigger>();
         Register<Physics.SphereTrigger>();
         Register<Physics.MeshVolume>();

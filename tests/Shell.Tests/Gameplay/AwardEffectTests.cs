@@ -1,0 +1,122 @@
+using System.Numerics;
+using Tidewharf.Platform.Assets;
+using Tidewharf.Platform.Assets.Templates;
+using Tidewharf.Platform.Core;
+using Tidewharf.Platform.UI;
+using Tidewharf.Shell.Gameplay;
+using Tidewharf.Shell.Resources;
+using Tidewharf.Shell.Tests.Resources;
+using Tidewharf.TestSupport;
+
+namespace Tidewharf.Shell.Tests.Gameplay;
+
+public sealed class AwardEffectTests : IDisposable
+{
+    private const double Frame = 0.02;
+    private readonly HeadlessHost host = new(openPreferences: false, randomSeed: 7);
+    private readonly TweenCtrl ctrl;
+    private readonly Sprite sprite = Sprite.Create(new Texture(4, 4), new Vector2(0.5f));
+    private readonly RectTransform parent = (RectTransform)SceneObject.CreateWith<RectTransform>("Rewards").Transform;
+
+    public AwardEffectTests()
+    {
+        TweenCtrl.Instance = null;
+        ctrl = new SceneObject("launch").AddComponent<TweenCtrl>();
+    }
+
+    public void Dispose()
+    {
+        TweenCtrl.Instance = null;
+        host.Dispose();
+    }
+
+    private static void CacheSampleTemplate()
+    {
+        var path = Path.Combine(ReleaseFixture.RepositoryRoot(), "game", "AssetsPackage", "GUINew", "UIItem", "AwardGold.prefab");
+        AssetBundleManager.Instance.AddAssetCache(TweenCtrl.AwardGoldTemplatePath, AssetTemplate.Parse(File.ReadAllText(path), path));
+    }
+
+    private List<Transform> Coins() => [.. parent.Where(c => c.SceneObject.Name.StartsWith("AwardGold", StringComparison.Ordinal))];
+
+    [Fact]
+    public void The_coin_template_from_the_built_bundle_makes_fifteen_coins_that_fly_while_game_time_stands_still()
+    {
+        SampleContent.BuildInto(Application.StreamingAssetsPath);
+        AssetBundleManager.ManifestBundleName = SampleContent.ManifestBundleName;
+        var manager = AssetBundleManager.Instance;
+        var init = manager.StartFrameTask(manager.Initialize());
+        Assert.True(Pump.Until(host, () => !init.IsRunning));
+        var loaded = false;
+        ResMgr.Instance.LoadAssetBundleAsync("guinew/uiitem/awardgold_prefab.assetbundle", () => loaded = true);
+        Assert.True(Pump.Until(host, () => loaded));
+        Assert.NotNull(ResMgr.Instance.GetAssetCache<AssetTemplate>(TweenCtrl.AwardGoldTemplatePath));
+
+        Time.TimeScale = 0f;
+        var gameTime = host.World.Time.ElapsedTime;
+        var first = SceneObject.CreateWith<RectTransform>("Header").Transform;
+        first.SetParent(parent, false);
+        var finished = new List<double>();
+        var start = new Vector3(100f, 100f, 0f);
+        var target = new Vector3(400f, 300f, 0f);
+        var started = host.World.Time.UnscaledElapsedTime;
+        ctrl.ShowAwardEffect(start, target, parent, sprite, onFinish: () => finished.Add(host.World.Time.UnscaledElapsedTime - started));
+        var coins = Coins();
+        Assert.Equal(15, coins.Count);
+        Assert.All(coins, c => Assert.Same(sprite, c.SceneObject.GetComponent<Image>()!.OverrideSprite));
+        Assert.All(coins, c => Assert.Equal(start, c.Position));
+        Assert.Equal(0, first.GetSiblingIndex()); // no sibling index given: the coins go after it
+        host.Step(5, Frame); // the eased timeline is at about 0.16 s: every coin still scatters
+        Assert.All(coins, c => Assert.True(Vector3.Distance(c.Position, start) <= 1.0001f, "scattering within the unit sphere"));
+        Assert.Contains(coins, c => c.Position != start);
+        while (finished.Count == 0 && host.World.Time.UnscaledElapsedTime - started < 3) host.Step(1, Frame);
+        Assert.InRange(Assert.Single(finished), 0.8, 1.8 + 2 * Frame); // after the slowest coin, at most 0.6 + 1.2 s
+        Assert.All(coins, c => Assert.False(EngineObject.IsAlive(c), "each coin is destroyed on arrival"));
+        Assert.Equal([first], parent.ToList());
+        host.Step(100, Frame);
+        Assert.Single(finished);
+        Assert.Equal(gameTime, host.World.Time.ElapsedTime); // game time never moved
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_burst_of_no_coins_finishes_once_right_away_and_a_sibling_index_places_the_coins()
+    {
+        CacheSampleTemplate();
+        var finished = 0;
+        ctrl.ShowAwardEffect(Vector3.Zero, Vector3.One, parent, sprite, 0, -1, () => finished++);
+        host.Step(1, Frame);
+        Assert.Equal(1, finished);
+        Assert.Empty(Coins());
+
+        var header = SceneObject.CreateWith<RectTransform>("Header").Transform;
+        header.SetParent(parent, false);
+        ctrl.ShowAwardEffect(Vector3.Zero, Vector3.One, parent, sprite, 2, 0, null);
+        Assert.Equal(2, header.GetSiblingIndex());
+        host.Step(120, Frame);
+        Assert.Empty(Coins());
+    }
+
+    [Fact]
+    public void Without_the_template_no_coin_is_made_and_the_reward_still_finishes()
+    {
+        var finished = 0;
+        ctrl.ShowAwardEffect(Vector3.Zero, Vector3.One, parent, sprite, 15, -1, () => finished++);
+        host.Step(2, Frame);
+        Assert.Equal(1, finished);
+        Assert.Empty(parent.ToList());
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(TweenCtrl.AwardGoldTemplatePath));
+    }
+
+    [Fact]
+    public void A_parent_destroyed_mid_flight_takes_its_coins_and_the_burst_still_finishes_once()
+    {
+        CacheSampleTemplate();
+        var finished = 0;
+        ctrl.ShowAwardEffect(Vector3.Zero, new Vector3(50f, 0f, 0f), parent, sprite, 5, -1, () => finished++);
+        host.Step(30, Frame);
+        EngineObject.Destroy(parent.SceneObject);
+        host.Step(100, Frame);
+        Assert.Equal(1, finished);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+}
