@@ -201,8 +201,15 @@ public sealed class BuildTests : IDisposable
 
         // The car and worker templates the gameplay builds on: a tagged body volume, a head trigger clear of it,
         // wheels that turn in the state "Wheel_Rotation", and a worker that walks by "Speed".
+        Tidewharf.Shell.Gameplay.RoadComponents.Register(ComponentRegistry.Current);
         var car = Template("Car.template").Instantiate();
         Assert.True(car.CompareTag("CarBody"));
+        var mover = car.GetComponent<Tidewharf.Shell.Gameplay.MsplineMove>()!;
+        Assert.Same(car.Transform.Find("headTrigger")!.SceneObject.GetComponent<BoxTrigger>(), mover.carHeadCollider);
+        Assert.Same(mover, car.Transform.Find("headTrigger")!.SceneObject.GetComponent<Tidewharf.Shell.Gameplay.HeadCollision>()!.msplineMove);
+        Assert.NotNull(car.GetComponent<Tidewharf.Shell.Gameplay.BodyCollision>());
+        var road = Template("Road.template").Instantiate().GetComponent<Tidewharf.Platform.Paths.PathContainer>()!;
+        Assert.Equal(7, road.GetPathPoints().Length);
         Assert.NotNull(car.GetComponent<BoxTrigger>());
         Assert.NotNull(car.Transform.Find("headTrigger")!.SceneObject.GetComponent<BoxTrigger>());
         var wheels = car.Transform.Find("CAR/Wheel")!.SceneObject.GetComponent<AnimationController>()!;

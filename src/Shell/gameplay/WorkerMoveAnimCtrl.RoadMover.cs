@@ -1,15 +1,14 @@
 namespace Tidewharf.Shell.Gameplay;
 
-/// <summary>The road-mover mode: a car-style road mover on the worker's own object carries it.</summary>
+/// <summary>The road-mover mode: a road mover on the worker's own object carries it.</summary>
 public sealed partial class WorkerMoveAnimCtrl
 {
-    // The road mover lands with the road movement; until then a worker has no road mode and falls through to the
-    // navigation agent, as a worker without a road mover does.
-    private bool HasRoadMover => false;
+    private MsplineMove? sMove;
 
-    private void FindRoadMover()
-    {
-    }
+    private bool HasRoadMover => sMove is not null && IsAlive(sMove);
 
-    private float RoadMoverSpeed() => 0f;
+    private void FindRoadMover() => sMove = GetComponent<MsplineMove>();
+
+    /// <summary>The road mover's speed while its path tween exists and plays, else 0.</summary>
+    private float RoadMoverSpeed() => sMove!.tween.IsActive && sMove.tween.IsPlaying ? sMove.speed : 0f;
 }

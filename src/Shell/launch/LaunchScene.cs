@@ -37,6 +37,7 @@ public static class LaunchScene
         registry.Register<MouseController>();
         registry.Register<CustomLockCameraY>();
         EffectComponents.Register(registry);
+        RoadComponents.Register(registry);
     }
 
     /// <summary>The first scene's document from the built-in resources; a missing file is an error that names the folder searched.</summary>

@@ -23,9 +23,7 @@ namespace Tidewharf.Shell.Scripthost;
 internal static class HostSurfaceBindings
 {
     // Rows of the shell's surface whose classes come with later parts, added with them:
-    // HotfixPointerTrigger, BodyCollision, HeadCollision,
-    // MsplineMove, the JSON object-to-text call, the
-    // follow-camera package; and the add/get-component bindings of those component types.
+    // the JSON object-to-text call and the follow-camera package.
     private static readonly string[] GameLaunchFields =
     [
         nameof(GameLaunch.yearRotio), nameof(GameLaunch.faultRatio), nameof(GameLaunch.netTime),
@@ -90,5 +88,6 @@ internal static class HostSurfaceBindings
         WorkerSurfaceBindings.Register(bindings);
         GameplaySurfaceBindings.Register(bindings);
         EffectsSurfaceBindings.Register(bindings);
+        RoadSurfaceBindings.Register(bindings);
     }
 }

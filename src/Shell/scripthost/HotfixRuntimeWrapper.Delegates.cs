@@ -15,10 +15,6 @@ namespace Tidewharf.Shell.Scripthost;
 /// </summary>
 public sealed partial class HotfixRuntimeWrapper
 {
-    // Entries whose host types come with later parts of the shell; each goes in at the place marked below:
-    //   shape A16 (collision record): after A15, with the relays' collision record;
-    //   converters B8, B9 (TriggerCallBack.TriggerEnter, TriggerExit): after B7;
-    //   converters B12, B13 (Pointer.PointerDown, PointerUp): after B11.
     private void RegistDelegate()
     {
         var delegates = appdomain!.Delegates;
@@ -37,7 +33,7 @@ public sealed partial class HotfixRuntimeWrapper
         delegates.RegisterActionShape<string>();
         delegates.RegisterActionShape<object>();
         delegates.RegisterActionShape<TriggerVolume>();
-        // A16 goes here.
+        delegates.RegisterActionShape<CollisionInfo>();
         delegates.RegisterActionShape<BaseEventData>();
         delegates.RegisterActionShape<PointerEventData>();
         delegates.RegisterActionShape<EngineObject>();
@@ -51,12 +47,14 @@ public sealed partial class HotfixRuntimeWrapper
         delegates.RegisterConverter<TouchCallback.Update, Action>(action => () => action());
         delegates.RegisterConverter<TouchCallback.End, Action>(action => () => action());
         delegates.RegisterConverter<Action<string>, Action<string>>(action => text => action(text));
-        // B8, B9 go here.
+        delegates.RegisterConverter<TriggerCallBack.TriggerEnter, Action<TriggerVolume>>(action => other => action(other));
+        delegates.RegisterConverter<TriggerCallBack.TriggerExit, Action<TriggerVolume>>(action => other => action(other));
 
         delegates.RegisterFunctionShape<object, object, int>();
         delegates.RegisterConverter<Comparison<object>, Func<object, object, int>>(function => (x, y) => function(x, y));
         delegates.RegisterConverter<Action<Vector2>, Action<Vector2>>(action => value => action(value));
-        // B12, B13 go here.
+        delegates.RegisterConverter<Pointer.PointerDown, Action<PointerEventData>>(action => eventData => action(eventData));
+        delegates.RegisterConverter<Pointer.PointerUp, Action<PointerEventData>>(action => eventData => action(eventData));
         delegates.RegisterConverter<Action<bool>, Action<bool>>(action => value => action(value));
         delegates.RegisterConverter<MainCameraController.TouchMoveCallBack, Action<Vector2>>(action => vec2 => action(vec2));
 

@@ -3,6 +3,7 @@ using Tidewharf.Platform.Animation;
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Mathematics;
 using Tidewharf.Platform.Navigation;
+using Tidewharf.Platform.Tweening;
 using Tidewharf.Shell.Gameplay;
 
 namespace Tidewharf.Shell.Tests.Gameplay;
@@ -216,5 +217,32 @@ public sealed class WorkerMovementTests : IDisposable
         ctrl.Enabled = false; // never starts
         host.Step(2, 0.1);
         Assert.Equal(7f, animator.GetFloat("Speed"));
+    }
+
+    [Fact]
+    public void A_worker_carried_by_a_road_mover_reports_its_speed_and_turns_while_the_tween_plays_and_zero_while_paused()
+    {
+        var road = Cars.Road("road", Vector3.Zero, new Vector3(0f, 0f, 4f), new Vector3(4f, 0f, 4f));
+        var worker = new SceneObject("worker");
+        var animator = worker.AddComponent<AnimationController>();
+        animator.FloatParameters = ["Speed", "Direction"];
+        var mover = worker.AddComponent<MsplineMove>();
+        mover.pathType = PathType.Linear;
+        mover.Init();
+        worker.AddComponent<WorkerMoveAnimCtrl>();
+        host.Step(1, 0.0);
+        mover.CreateRoadPath([road], () => { });
+        host.Step(2, 0.1);
+        Assert.Equal((5f, 1f), (animator.GetFloat("Speed"), animator.Speed));
+        var mostDirection = 0f;
+        for (var i = 0; i < 12; i++)
+        {
+            host.Step(1, 0.1);
+            mostDirection = MathF.Max(mostDirection, animator.GetFloat("Direction"));
+        }
+        Assert.True(mostDirection > 10f, $"turning right at the corner moved Direction only to {mostDirection}");
+        mover.Pause();
+        host.Step(1, 0.1);
+        Assert.Equal((0f, 1f), (animator.GetFloat("Speed"), animator.Speed));
     }
 }

@@ -18,6 +18,7 @@ public sealed class DelegateTableScriptTests : IDisposable
     private const string Game = """
         using Tidewharf.Platform.Physics;
         using Tidewharf.Platform.UI;
+        using Tidewharf.Shell.Gameplay;
 
         namespace HotFix_Project
         {
@@ -54,6 +55,7 @@ public sealed class DelegateTableScriptTests : IDisposable
                 public static Action<Vector2> Vector2D() => value => See(value);
                 public static Action<Vector3> Vector3D() => value => See(value);
                 public static Action<TriggerVolume> Volume() => other => See(other);
+                public static Action<CollisionInfo> Collision() => record => See(record);
                 public static Action<BaseEventData> EventData() => data => See(data);
                 public static Action<PointerEventData> PointerData() => data => See(data);
 
@@ -86,7 +88,11 @@ public sealed class DelegateTableScriptTests : IDisposable
         yield return (typeof(TouchCallback.Update), "Plain", []);
         yield return (typeof(TouchCallback.End), "Plain", []);
         yield return (typeof(Action<string>), "Text", ["Rob, \"the\" 2nd\n"]);
+        yield return (typeof(TriggerCallBack.TriggerEnter), "Volume", [volume]);
+        yield return (typeof(TriggerCallBack.TriggerExit), "Volume", [volume]);
         yield return (typeof(Action<Vector2>), "Vector2D", [new Vector2(0.5f, -2f)]);
+        yield return (typeof(Pointer.PointerDown), "PointerData", [pointer]);
+        yield return (typeof(Pointer.PointerUp), "PointerData", [pointer]);
         yield return (typeof(Action<bool>), "Flag", [true]);
         yield return (typeof(MainCameraController.TouchMoveCallBack), "Vector2D", [new Vector2(7f, -1f)]);
         yield return (typeof(MainCameraController.Move), "Vector3D", [new Vector3(120f, 0f, -35.5f)]);
@@ -100,6 +106,7 @@ public sealed class DelegateTableScriptTests : IDisposable
         // Shapes themselves are handed over unchanged.
         yield return (typeof(Action<Vector3>), "Vector3D", [new Vector3(1f, 2f, float.NaN)]);
         yield return (typeof(Action<TriggerVolume>), "Volume", [volume]);
+        yield return (typeof(Action<CollisionInfo>), "Collision", [new CollisionInfo { sceneObject = volume.SceneObject, collision = volume }]);
         yield return (typeof(Action<BaseEventData>), "EventData", [pointer]);
         yield return (typeof(Action<PointerEventData>), "PointerData", [pointer]);
     }
