@@ -1,13 +1,15 @@
 using Tidewharf.Platform.Animation;
+using Tidewharf.Platform.Assets.Templates;
 using Tidewharf.Platform.Core;
 using Tidewharf.Shell.Gameplay;
+using Tidewharf.Shell.Launch;
 using Tidewharf.Shell.Resources;
 using Tidewharf.Shell.Tests.Resources;
 using Tidewharf.TestSupport;
 
 namespace Tidewharf.Shell.Tests.Scripthost;
 
-/// <summary>The real worker template, built by the content builder, loaded and walked by a compiled script as the game does.</summary>
+/// <summary>The real worker template, built by the content builder, loaded and walked by a compiled script as the game does: it finds the worker mover on the template.</summary>
 public sealed class WorkerTemplateScriptTests : IDisposable
 {
     private const string Game = """
@@ -28,7 +30,7 @@ public sealed class WorkerTemplateScriptTests : IDisposable
                     var worker = EngineObject.Instantiate(template, null);
                     var start = new Vector3(0f, 0f, 0f);
                     worker.Transform.Position = start;
-                    var walk = worker.AddComponent<WorkerMoveAnimCtrl>();
+                    var walk = worker.GetComponent<WorkerMoveAnimCtrl>();
                     var path = new List<Vector3>(BezierUtil.Bezier2Path(start, new Vector3(3f, 0f, 3f), new Vector3(6f, 0f, 0f)));
                     path.Insert(0, start);
                     walk.BezierMove(path, Walked, 1.5f, false, 0f);
@@ -46,6 +48,7 @@ public sealed class WorkerTemplateScriptTests : IDisposable
     [Fact]
     public void A_script_walks_the_real_worker_template_along_a_curve_with_its_legs_swinging_at_the_slow_walk_speed()
     {
+        LaunchScene.RegisterComponents(ComponentRegistry.Current);
         SampleContent.BuildInto(Application.StreamingAssetsPath);
         AssetBundleManager.ManifestBundleName = SampleContent.ManifestBundleName;
         var manager = AssetBundleManager.Instance;
