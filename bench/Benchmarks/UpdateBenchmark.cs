@@ -19,6 +19,12 @@ namespace Tidewharf.Benchmarks;
 /// reads) is waited for, spinning, not sleeping, until it has ended, as if every transfer fitted inside one frame; its frame count is the flow's own, independent of transfer time. Frames are counted from the frame
 /// that answers the prompt to the frame that enters the game; the wall time between the two milestones' lines.
 /// </para>
+/// <para>
+/// The parallel pipeline (<see cref="DownloadPipeline.Parallel"/>, five transfers in flight) runs back to back and,
+/// three times, paced at 60 frames a second, against curl with five transfers in flight (--parallel --parallel-max 5)
+/// in the same repetition; the longest frame between the answer and the end of the download is reported for both
+/// pipelines.
+/// </para>
 /// Run: dotnet run -c Release --project bench/Benchmarks -- update [repetitions] [file counts, e.g. 100,1000,5000]
 /// </summary>
 public static class UpdateBenchmark
@@ -63,25 +69,31 @@ public static class UpdateBenchmark
 
             var free = new List<LaunchFigures>();
             var gated = new List<LaunchFigures>();
+            var parallel = new List<LaunchFigures>();
             var curl = new List<double>();
+            var curlParallel = new List<double>();
             for (var i = 0; i <= repetitions; i++)
             {
-                var f = RunLaunch(releases, server.BaseUrl, gate: false);
-                var g = RunLaunch(releases, server.BaseUrl, gate: true);
-                var c = Curl(curlConfig, bytes);
+                var f = RunLaunch(releases, server.BaseUrl, gate: false, pipeline: DownloadPipeline.Frame);
+                var g = RunLaunch(releases, server.BaseUrl, gate: true, pipeline: DownloadPipeline.Frame);
+                var p = RunLaunch(releases, server.BaseUrl, gate: false, pipeline: DownloadPipeline.Parallel);
+                var c = Curl(curlConfig, bytes, inFlight: 1);
+                var c5 = Curl(curlConfig, bytes, inFlight: 5);
                 if (i == 0)
                 {
-                    Console.WriteLine($"warm-up: free {f.WallSeconds:F3} s, gated {g.WallSeconds:F3} s, curl {c:F3} s (not counted)");
+                    Console.WriteLine($"warm-up: free {f.WallSeconds:F3} s, gated {g.WallSeconds:F3} s, parallel {p.WallSeconds:F3} s, curl {c:F3} s, curl x5 {c5:F3} s (not counted)");
                     continue;
                 }
                 free.Add(f);
                 gated.Add(g);
+                parallel.Add(p);
                 curl.Add(c);
+                curlParallel.Add(c5);
                 Console.WriteLine($"run {i}: free {f.WallSeconds:F3} s / {f.Frames} frames; gated {g.WallSeconds:F3} s / {g.Frames} frames " +
-                    $"({g.WaitSeconds:F3} s waiting for transfers); curl {c:F3} s");
+                    $"({g.WaitSeconds:F3} s waiting for transfers); parallel {p.WallSeconds:F3} s / {p.Frames} frames; curl {c:F3} s; curl x5 {c5:F3} s");
             }
-            Report(label, files.Count, free, gated, curl);
-            if (paced) ReportPaced(releases, server.BaseUrl, files.Count, curl);
+            Report(label, files.Count, free, gated, parallel, curl, curlParallel);
+            ReportPaced(releases, server.BaseUrl, files.Count, curl, curlParallel, frame: paced);
             ReportStoreCosts(releases);
             ReportRecordGrowth(releases);
         }
@@ -91,7 +103,7 @@ public static class UpdateBenchmark
         }
     }
 
-    private static void Report(string label, int files, List<LaunchFigures> free, List<LaunchFigures> gated, List<double> curl)
+    private static void Report(string label, int files, List<LaunchFigures> free, List<LaunchFigures> gated, List<LaunchFigures> parallel, List<double> curl, List<double> curlParallel)
     {
         static double Median(IEnumerable<double> values)
         {
@@ -110,7 +122,12 @@ public static class UpdateBenchmark
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         Console.WriteLine(Row("free (back to back)", free));
         Console.WriteLine(Row("gated (each transfer within a frame)", gated));
+        Console.WriteLine(Row($"parallel pipeline, {GameLaunch.DownloadConcurrency} in flight (back to back)", parallel));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| curl, one process, sequential | {Median(curl):F3} | {curl.Min():F3} | - | - | - | - | - | - | - |"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| curl, one process, 5 in flight | {Median(curlParallel):F3} | {curlParallel.Min():F3} | - | - | - | - | - | - | - |"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"parallel pipeline back to back: {Median(parallel.Select(r => r.WallSeconds)) / Median(curlParallel):F2} x curl with 5 in flight; longest frame during the download {parallel.Max(r => r.LongestDownloadFrameMs):F2} ms " +
+            $"(frame pipeline: {free.Max(r => r.LongestDownloadFrameMs):F2} ms)"));
 
         var perFile = Median(free.Select(r => (double)r.Frames / files));
         var perFileGated = Median(gated.Select(r => (double)r.Frames / files));
@@ -188,8 +205,29 @@ public static class UpdateBenchmark
         }
         var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"per-file record replayed for {full.Count} list entries: {full.Count} rewrites, {written / 1048576.0:F1} MiB written, {seconds:F3} s " +
+            $"per-file record, rewriting the list after every file (before), replayed for {full.Count} list entries: {full.Count} rewrites, {written / 1048576.0:F1} MiB written, {seconds:F3} s " +
             $"({seconds / full.Count * 1e3:F3} ms per file; the last list is {new FileInfo(target).Length / 1024.0:F0} KiB)"));
+
+        // The flow's record now: one flushed journal line per stored file, folded into the list once at the end.
+        var journalFolder = Path.Combine(folder, "journal");
+        Directory.CreateDirectory(journalFolder);
+        installed.Clear();
+        start = Stopwatch.GetTimestamp();
+        using (var journal = new InstalledListJournal(journalFolder))
+        {
+            foreach (var (_, entry) in full)
+            {
+                if (!journal.Append([entry])) throw new InvalidOperationException("The journal could not be written.");
+                InstalledListJournal.Record(installed, entry);
+            }
+            var journalBytes = new FileInfo(journal.Path).Length;
+            if (!journal.Fold(Path.Combine(journalFolder, GameLaunch.FileListName), installed)) throw new InvalidOperationException("The journal could not be folded.");
+            var journalSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            var listBytes = new FileInfo(Path.Combine(journalFolder, GameLaunch.FileListName)).Length;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"per-file record, journal (now): {full.Count} flushed appends and one fold, {(journalBytes + listBytes) / 1048576.0:F2} MiB written, {journalSeconds:F3} s " +
+                $"({journalSeconds / full.Count * 1e3:F3} ms per file); {seconds / journalSeconds:F1} x less time than the rewrite"));
+        }
     }
 
     /// <summary>One launch from its creation step to the game's entry; the figures cover the "yes" answer to the entry.</summary>
@@ -197,26 +235,38 @@ public static class UpdateBenchmark
     /// One start with frames paced at 60 a second, as the window runs them (each frame waits for the next 1/60 s
     /// mark): the wall time that the two-frames-per-file bound speaks of, measured instead of computed.
     /// </summary>
-    private static void ReportPaced(UpdateReleases releases, string baseUrl, int files, List<double> curl)
+    private static void ReportPaced(UpdateReleases releases, string baseUrl, int files, List<double> curl, List<double> curlParallel, bool frame)
     {
-        var paced = RunLaunch(releases, baseUrl, gate: false, paced: true);
         var curlSeconds = curl.Order().ElementAt(curl.Count / 2);
-        var bound = files * 2 / 60.0 + curlSeconds;
+        if (frame)
+        {
+            var paced = RunLaunch(releases, baseUrl, gate: false, paced: true, pipeline: DownloadPipeline.Frame);
+            var bound = files * 2 / 60.0 + curlSeconds;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frame pipeline paced at 60 frames a second (one run): {paced.WallSeconds:F3} s, {paced.Frames} frames = {(double)paced.Frames / files:F2} per file " +
+                $"({(double)paced.DownloadFrames / files:F2} in the download, {paced.AfterDownloadFrames} after it); bound 2 x {files} / 60 + curl {curlSeconds:F3} s = {bound:F3} s; " +
+                $"{paced.WallSeconds / bound:F2} x bound (goal <= 1.10: {(paced.WallSeconds <= 1.1 * bound ? "met" : "missed")}); longest frame during the download {paced.LongestDownloadFrameMs:F2} ms"));
+        }
+        var curl5 = curlParallel.Order().ElementAt(curlParallel.Count / 2);
+        var runs = Enumerable.Range(0, 3).Select(_ => RunLaunch(releases, baseUrl, gate: false, paced: true, pipeline: DownloadPipeline.Parallel)).OrderBy(r => r.WallSeconds).ToList();
+        var median = runs[1];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"paced at 60 frames a second (one run): {paced.WallSeconds:F3} s, {paced.Frames} frames = {(double)paced.Frames / files:F2} per file " +
-            $"({(double)paced.DownloadFrames / files:F2} in the download, {paced.AfterDownloadFrames} after it); bound 2 x {files} / 60 + curl {curlSeconds:F3} s = {bound:F3} s; " +
-            $"{paced.WallSeconds / bound:F2} x bound (goal <= 1.10: {(paced.WallSeconds <= 1.1 * bound ? "met" : "missed")})"));
+            $"parallel pipeline paced at 60 frames a second (median of 3): {median.WallSeconds:F3} s (runs {string.Join(", ", runs.Select(r => r.WallSeconds.ToString("F3", CultureInfo.InvariantCulture)))}), " +
+            $"{median.Frames} frames ({median.DownloadFrames} in the download, {median.AfterDownloadFrames} after it); curl with 5 in flight {curl5:F3} s: " +
+            $"{median.WallSeconds / curl5:F2} x (goal <= 1.5: {(median.WallSeconds <= 1.5 * curl5 ? "met" : "missed")}); download alone {median.DownloadSeconds:F3} s = {median.DownloadSeconds / curl5:F2} x; " +
+            $"longest frame during the download {runs.Max(r => r.LongestDownloadFrameMs):F2} ms (goal < 16.7: {(runs.Max(r => r.LongestDownloadFrameMs) < 16.7 ? "met" : "missed")})"));
     }
 
-    private static LaunchFigures RunLaunch(UpdateReleases releases, string baseUrl, bool gate, bool paced = false)
+    private static LaunchFigures RunLaunch(UpdateReleases releases, string baseUrl, bool gate, DownloadPipeline pipeline, bool paced = false)
     {
         var data = Path.Combine(releases.Root, "run-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var launch = new UpdateLaunch(data, releases.Streaming, baseUrl, releases.PublicPem);
+            GameLaunch.Pipeline = pipeline;
             var world = launch.Host.World;
             var clock = launch.Clock;
-            long frameTicks = 0, waitTicks = 0, storeTicks = 0;
+            long frameTicks = 0, waitTicks = 0, storeTicks = 0, longestDownloadTicks = 0;
             int measuredFrames = 0, storeFrames = 0;
             var limit = Stopwatch.StartNew();
             var frameTicks60 = Stopwatch.Frequency / 60;
@@ -233,6 +283,7 @@ public static class UpdateBenchmark
                 world.Frame(HeadlessHost.DefaultDelta);
                 var took = Stopwatch.GetTimestamp() - start;
                 if (!answered) continue;
+                if (clock.DownloadFinishedAt is null) longestDownloadTicks = Math.Max(longestDownloadTicks, took);
                 frameTicks += took;
                 measuredFrames++;
                 if (clock.StoredFiles == stored) continue;
@@ -251,7 +302,9 @@ public static class UpdateBenchmark
                 WaitSeconds: (double)waitTicks / Stopwatch.Frequency,
                 FrameMicroseconds: measuredFrames == 0 ? 0 : frameTicks * 1e6 / Stopwatch.Frequency / measuredFrames,
                 StoreFrameMicroseconds: storeFrames == 0 ? 0 : storeTicks * 1e6 / Stopwatch.Frequency / storeFrames,
-                OtherFrameMicroseconds: measuredFrames == storeFrames ? 0 : (frameTicks - storeTicks) * 1e6 / Stopwatch.Frequency / (measuredFrames - storeFrames));
+                OtherFrameMicroseconds: measuredFrames == storeFrames ? 0 : (frameTicks - storeTicks) * 1e6 / Stopwatch.Frequency / (measuredFrames - storeFrames),
+                LongestDownloadFrameMs: longestDownloadTicks * 1e3 / Stopwatch.Frequency,
+                DownloadSeconds: Stopwatch.GetElapsedTime(yes.Ticks, finished.Ticks).TotalSeconds);
         }
         finally
         {
@@ -273,11 +326,15 @@ public static class UpdateBenchmark
         return Math.Max(due + frameTicks, Stopwatch.GetTimestamp());
     }
 
-    /// <summary>curl fetching every file once, one after another over one process; returns the seconds it took, its start-up included.</summary>
-    private static double Curl(string config, long expectedBytes)
+    /// <summary>curl fetching every file once over one process, one after another or <c>inFlight</c> at a time; returns the seconds it took, its start-up included.</summary>
+    private static double Curl(string config, long expectedBytes, int inFlight)
     {
         var start = new ProcessStartInfo("curl") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { "--fail", "--silent", "--show-error", "--write-out", "%{size_download}\\n", "--config", config }) start.ArgumentList.Add(arg);
+        if (inFlight > 1)
+        {
+            foreach (var arg in new[] { "--parallel", "--parallel-max", inFlight.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(arg);
+        }
         var clock = Stopwatch.StartNew();
         using var curl = Process.Start(start) ?? throw new InvalidOperationException("curl did not start.");
         var errors = curl.StandardError.ReadToEndAsync();
@@ -291,7 +348,7 @@ public static class UpdateBenchmark
     }
 
     private readonly record struct LaunchFigures(double WallSeconds, int Frames, int DownloadFrames, int AfterDownloadFrames, double WaitSeconds,
-        double FrameMicroseconds, double StoreFrameMicroseconds, double OtherFrameMicroseconds);
+        double FrameMicroseconds, double StoreFrameMicroseconds, double OtherFrameMicroseconds, double LongestDownloadFrameMs, double DownloadSeconds);
 
     /// <summary>
     /// Spins until every transfer the resource manager has running has ended: the download's files (fetched one after

@@ -45,6 +45,12 @@ public sealed class LauncherSettings
 
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>How resource files of an update are fetched: Frame (one after another, stored on the main thread) or Parallel.</summary>
+    public DownloadPipeline DownloadPipeline { get; set; } = DownloadPipeline.Parallel;
+
+    /// <summary>Transfers in flight at once with the Parallel pipeline.</summary>
+    public int DownloadConcurrency { get; set; } = 5;
+
     /// <summary>Quit after this many frames; 0 runs until closed.</summary>
     public int Frames { get; set; }
 
@@ -69,6 +75,7 @@ public sealed class LauncherSettings
         CheckUrl(nameof(DownloadUrl), DownloadUrl, problems);
         CheckUrl(nameof(TimeSourceUrl), TimeSourceUrl, problems);
         if (WindowWidth < 64 || WindowHeight < 64) problems.Add($"The window must be at least 64×64 pixels (got {WindowWidth}×{WindowHeight}).");
+        if (DownloadConcurrency is < 1 or > 64) problems.Add($"DownloadConcurrency must be from 1 to 64 (got {DownloadConcurrency}).");
         if (Frames < 0) problems.Add($"Frames must be 0 or more (got {Frames}).");
         if (ScreenshotFrame < 1) problems.Add($"ScreenshotFrame must be 1 or more (got {ScreenshotFrame}).");
         try

@@ -40,6 +40,8 @@ public static class SettingsTable
         ["Headless"] = ("--headless", "run without a window"),
         ["AutoAnswer"] = ("--auto-answer", "answer the update prompt without a person: Yes (yes, continue or retry) or No (no, or quit)"),
         ["LogLevel"] = ("--log-level", "the least important log lines written"),
+        ["DownloadPipeline"] = ("--download-pipeline", "how an update's resource files are fetched: Frame (one after another, checked and stored on the main thread) or Parallel (several in flight, checked and stored off the main thread, recorded in list order)"),
+        ["DownloadConcurrency"] = ("--download-concurrency", "transfers in flight at once with the Parallel pipeline (1 to 64)"),
         ["Frames"] = ("--frames", "quit after this many frames (0: run until closed)"),
         ["Screenshot"] = ("--screenshot", "write frame ScreenshotFrame to this PNG file (window only)"),
         ["ScreenshotFrame"] = ("--screenshot-frame", "the frame written by Screenshot (1 or more)"),

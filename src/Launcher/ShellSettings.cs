@@ -17,6 +17,8 @@ public static class ShellSettings
         GameLaunch.AllowUnsignedScripts = settings.AllowUnsignedScripts;
         GameLaunch.AutoAnswer = settings.AutoAnswer;
         HotfixRuntimeWrapper.FrameworkAllowList = ReadAllowList(settings.ScriptAllowList);
+        GameLaunch.Pipeline = settings.DownloadPipeline;
+        GameLaunch.DownloadConcurrency = settings.DownloadConcurrency;
     }
 
     /// <summary>The game's own framework allow-list from the file the setting names; null when the setting is empty.</summary>

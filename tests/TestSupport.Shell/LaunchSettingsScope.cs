@@ -31,6 +31,8 @@ public sealed class LaunchSettingsScope : IDisposable
         GameLaunch.AutoAnswer = LaunchAnswer.None;
         GameLaunch.SigningPublicKeyPem = string.Empty;
         GameLaunch.AllowUnsignedScripts = false;
+        GameLaunch.Pipeline = DownloadPipeline.Parallel;
+        GameLaunch.DownloadConcurrency = 5;
         GameLaunch.Instance = null;
         LoginManager.Instance.loginCallback = null;
         AssetBundleManager.DownloadUrl = previousDownloadUrl;

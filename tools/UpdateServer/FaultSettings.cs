@@ -12,6 +12,7 @@ public sealed class FaultSettings
     private TimeSpan latency;
     private TimeSpan chunkDelay;
     private TimeSpan holdNext;
+    private string? holdPath;
     private long cutAfterBytes = -1;
     private string? cutPath;
 
@@ -58,10 +59,17 @@ public sealed class FaultSettings
         }
     }
 
-    /// <summary>The next request to arrive (only that one) waits <paramref name="duration"/> before it is answered.</summary>
-    public void HoldNextResponse(TimeSpan duration)
+    /// <summary>
+    /// The next request to arrive (only that one; or the next one for <paramref name="path"/>, when given) waits
+    /// <paramref name="duration"/> before it is answered.
+    /// </summary>
+    public void HoldNextResponse(TimeSpan duration, string? path = null)
     {
-        lock (gate) holdNext = NonNegative(duration);
+        lock (gate)
+        {
+            holdNext = NonNegative(duration);
+            holdPath = path is null ? null : Normalize(path);
+        }
     }
 
     /// <summary>Back to a well-behaved server.</summary>
@@ -72,6 +80,7 @@ public sealed class FaultSettings
             failingPaths.Clear();
             redirectedPaths.Clear();
             latency = chunkDelay = holdNext = TimeSpan.Zero;
+            holdPath = null;
             cutAfterBytes = -1;
             cutPath = null;
         }
@@ -82,8 +91,13 @@ public sealed class FaultSettings
     {
         lock (gate)
         {
-            var hold = holdNext;
-            holdNext = TimeSpan.Zero;
+            var hold = TimeSpan.Zero;
+            if (holdPath is null || holdPath == path)
+            {
+                hold = holdNext;
+                holdNext = TimeSpan.Zero;
+                holdPath = null;
+            }
             int? status = failingPaths.TryGetValue(path, out var s) ? s : null;
             long? cut = cutAfterBytes >= 0 && (cutPath is null || cutPath == path) ? cutAfterBytes : null;
             var redirect = redirectedPaths.GetValueOrDefault(path);

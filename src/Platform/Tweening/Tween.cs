@@ -113,6 +113,7 @@ public readonly struct Tween : IEquatable<Tween>
         {
             if (c.Parent is not null) Log.Warning("A delay set after a tween joined a sequence does not move the sequence's later elements; set it before adding it.");
             c.Delay = c.DelayLeft = TweenChecks.Seconds(seconds, "delay");
+            c.ShowEndIfInstant();
         }
         return this;
     }
@@ -127,7 +128,11 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>The end value counts from the start value (end = start + given).</summary>
     public Tween SetRelative(bool relative = true)
     {
-        if (Live is { } c && !c.Started) c.Relative = relative;
+        if (Live is { } c && !c.Started)
+        {
+            c.Relative = relative;
+            c.ShowEndIfInstant();
+        }
         return this;
     }
 
@@ -137,7 +142,11 @@ public readonly struct Tween : IEquatable<Tween>
         if (Live is { } c && !c.Started)
         {
             if (c.Parent is not null) Log.Warning("A tween inside a sequence cannot be speed-based; ignored.");
-            else c.SpeedBased = speedBased;
+            else
+            {
+                c.SpeedBased = speedBased;
+                c.ShowEndIfInstant();
+            }
         }
         return this;
     }

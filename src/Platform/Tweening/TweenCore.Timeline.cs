@@ -42,6 +42,7 @@ internal sealed partial class TweenCore
             }
             child.Parent = this;
             child.Playing = true;
+            child.ShowEndIfInstant();
             Engine.NoteAdopted();
         }
         var data = Sequence;

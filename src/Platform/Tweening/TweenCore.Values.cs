@@ -12,6 +12,13 @@ internal sealed partial class TweenCore
 {
     private bool CaptureStart()
     {
+        ReadStart();
+        return Prepare();
+    }
+
+    /// <summary>Reads where the target stands now: the start value, or the start rotation.</summary>
+    private void ReadStart()
+    {
         switch (Kind)
         {
             case TweenKind.Float:
@@ -45,8 +52,10 @@ internal sealed partial class TweenCore
                 break;
             }
             case TweenKind.Rotation:
+                StartRotation = ((Transform)Subject!).Rotation;
+                break;
             case TweenKind.LocalRotation:
-                CaptureRotation(Kind == TweenKind.Rotation ? ((Transform)Subject!).Rotation : ((Transform)Subject!).LocalRotation);
+                StartRotation = ((Transform)Subject!).LocalRotation;
                 break;
             case TweenKind.LocalScale:
                 StartValue = new Vector4(((Transform)Subject!).LocalScale, 0f);
@@ -61,8 +70,7 @@ internal sealed partial class TweenCore
                 StartValue = new Vector4(((Camera)Subject!).FieldOfView, 0f, 0f, 0f);
                 break;
             case TweenKind.Text:
-                Typewriter.SetTarget(EndText);
-                EndValue = Vector4.UnitX;
+                StartText = ((TextLabel)Subject!).Text;
                 break;
             case TweenKind.VibratePosition:
             case TweenKind.VibrateRotation:
@@ -70,9 +78,28 @@ internal sealed partial class TweenCore
                 var transform = (Transform)Subject!;
                 StartValue = new Vector4(transform.LocalPosition, 0f);
                 StartRotation = transform.LocalRotation;
-                Vibration.Build(Duration, Engine.Random);
                 break;
             }
+        }
+    }
+
+    /// <summary>Builds what the tween needs from its start and its settings (relative end, speed, path, shake); false when it died doing so.</summary>
+    private bool Prepare()
+    {
+        switch (Kind)
+        {
+            case TweenKind.Rotation:
+            case TweenKind.LocalRotation:
+                CaptureRotation(StartRotation);
+                break;
+            case TweenKind.Text:
+                Typewriter.SetTarget(EndText);
+                EndValue = Vector4.UnitX;
+                break;
+            case TweenKind.VibratePosition:
+            case TweenKind.VibrateRotation:
+                Vibration.Build(Duration, Engine.Random);
+                break;
             case TweenKind.Path:
             {
                 var transform = (Transform)Subject!;
@@ -84,6 +111,36 @@ internal sealed partial class TweenCore
         if (Relative && Kind != TweenKind.Rotation && Kind != TweenKind.LocalRotation && Kind != TweenKind.Quaternion) EndValue += StartValue;
         if (SpeedBased) return ApplySpeed((EndValue - StartValue).Length());
         return true;
+    }
+
+    /// <summary>
+    /// A zero-duration tween shows its end as soon as it is made, and again whenever a setting made before its first
+    /// step changes that end (relative); one that waits (a delay, a speed, a place in a sequence) puts its target back
+    /// until its time comes. Its callbacks run in its first step, as they are set after it is made. Shakes and punches
+    /// end where they started, and paths and sequences have no end of their own to show.
+    /// </summary>
+    internal void ShowEndIfInstant()
+    {
+        if (EndShown)
+        {
+            ShowStart();
+            EndValue = GivenEnd;
+            EndShown = false;
+        }
+        if (!IsAlive || Started || Parent is not null || Duration > 0f || Delay > 0f || SpeedBased) return;
+        if (Kind is TweenKind.None or TweenKind.Path or TweenKind.Sequence or TweenKind.VibratePosition or TweenKind.VibrateRotation) return;
+        GivenEnd = EndValue;
+        if (!CaptureStart()) return;
+        Change = EndValue - StartValue;
+        ApplyValue(1f, 0, backwards: false, callbacks: false);
+        EndShown = true;
+    }
+
+    /// <summary>Puts back the start read when the end was shown early (a label gets its earlier text).</summary>
+    private void ShowStart()
+    {
+        if (Kind == TweenKind.Text) ((TextLabel)Subject!).Text = StartText ?? string.Empty;
+        else ApplyValue(0f, 0, backwards: false, callbacks: false);
     }
 
     private void CaptureRotation(Quaternion current)

@@ -10,36 +10,97 @@ namespace Tidewharf.Platform.Tweening;
 /// does nothing. Timing: a tween waits <see cref="Delay"/>, then plays <see cref="Loops"/> loops (−1 without end) of
 /// <see cref="Duration"/> seconds; time within the current loop is <see cref="Position"/>.
 /// </summary>
-internal sealed partial class TweenCore(TweenEngine engine)
+internal sealed partial class TweenCore
 {
     /// <summary>Loops a single step may run through with their callbacks; beyond that it skips ahead silently.</summary>
     private const int MaxLoopsPerStep = 1000;
 
-    // Reference fields the step reads come first, so they share the object's first cache line.
-    internal TweenCore? Parent;
+    internal readonly TweenEngine Engine;
 
-    /// <summary>When this object is destroyed the tween stops silently.</summary>
-    internal EngineObject? Owner;
+    /// <summary>This record's entry in the engine's step state; it keeps it for its whole life, pooled or not.</summary>
+    internal readonly int Slot;
 
-    /// <summary>The component a shortcut acts on.</summary>
-    internal object? Subject;
-
-    internal EaseCurve? Curve;
-    internal Action? OnUpdate;
-    internal readonly TweenEngine Engine = engine;
     internal int Generation;
 
+    private readonly TweenState[] page;
+    private readonly int pageIndex;
     private readonly ColdFields cold = new();
-    private HotFields hot;
+    private TweenCore? parent;
+    private EaseCurve? curve;
+    private Action? onUpdate;
+
+    internal TweenCore(TweenEngine engine)
+    {
+        Engine = engine;
+        Slot = engine.AddRecord(this, out page, out pageIndex);
+    }
+
+    internal ref TweenState State => ref page[pageIndex];
+
+    internal TweenCore? Parent
+    {
+        get => parent;
+        set
+        {
+            parent = value;
+            State.Set(TweenStateFlags.InSequence, value is not null);
+        }
+    }
+
+    internal EaseCurve? Curve
+    {
+        get => curve;
+        set
+        {
+            curve = value;
+            State.Set(TweenStateFlags.HasCurve, value is not null);
+        }
+    }
+
+    internal Action? OnUpdate
+    {
+        get => onUpdate;
+        set
+        {
+            onUpdate = value;
+            State.Set(TweenStateFlags.HasUpdate, value is not null);
+        }
+    }
+
+    /// <summary>When this object is destroyed the tween stops silently.</summary>
+    internal EngineObject? Owner
+    {
+        get => cold.Owner;
+        set
+        {
+            cold.Owner = value;
+            NoteOwner();
+        }
+    }
+
+    /// <summary>The component a shortcut acts on.</summary>
+    internal object? Subject
+    {
+        get => State.Subject;
+        set
+        {
+            State.Subject = value;
+            NoteOwner();
+        }
+    }
 
     /// <summary>What the by-target operations (kill, pause, complete ... of a target) match.</summary>
     internal object? Target { get => cold.Target; set => cold.Target = value; }
 
     internal Delegate? Getter { get => cold.Getter; set => cold.Getter = value; }
 
-    internal Delegate? Setter { get => cold.Setter; set => cold.Setter = value; }
+    /// <summary>A value tween's setter; it takes the subject's place, so the step finds it beside the values.</summary>
+    internal Delegate? Setter { get => State.Subject as Delegate; set => Subject = value; }
 
     internal string? EndText { get => cold.EndText; set => cold.EndText = value; }
+
+    /// <summary>A typewriter's label text before the tween first wrote it.</summary>
+    internal string? StartText { get => cold.StartText; set => cold.StartText = value; }
 
     internal Action? OnStart { get => cold.OnStart; set => cold.OnStart = value; }
 
@@ -52,6 +113,12 @@ internal sealed partial class TweenCore(TweenEngine engine)
     internal ref Vector4 EndValue => ref cold.EndValue;
 
     internal ref Quaternion StartRotation => ref cold.StartRotation;
+
+    /// <summary>The end as given, before a relative end was added up; kept while the end is shown ahead of the first step.</summary>
+    internal ref Vector4 GivenEnd => ref cold.GivenEnd;
+
+    /// <summary>A zero-duration tween showed its end when it was made: its start is read and prepared already.</summary>
+    internal ref bool EndShown => ref cold.EndShown;
 
     internal ref Quaternion EndRotation => ref cold.EndRotation;
 
@@ -69,39 +136,89 @@ internal sealed partial class TweenCore(TweenEngine engine)
 
     internal ref int Loops => ref cold.Loops;
 
-    internal ref float Overshoot => ref cold.Overshoot;
+    internal ref float Overshoot => ref State.Overshoot;
 
-    internal ref TweenLife Life => ref hot.Life;
+    internal ref TweenLife Life => ref State.Life;
 
-    internal ref TweenKind Kind => ref hot.Kind;
+    internal ref TweenKind Kind => ref State.Kind;
 
-    internal ref Vector4 StartValue => ref hot.StartValue;
+    internal Vector4 StartValue
+    {
+        get => new(State.Start, cold.StartW);
+        set
+        {
+            State.Start = new Vector3(value.X, value.Y, value.Z);
+            cold.StartW = value.W;
+        }
+    }
 
-    internal ref Vector4 Change => ref hot.Change;
+    internal Vector4 Change
+    {
+        get => new(State.Change, cold.ChangeW);
+        set
+        {
+            State.Change = new Vector3(value.X, value.Y, value.Z);
+            cold.ChangeW = value.W;
+        }
+    }
 
-    internal ref bool Unscaled => ref hot.Unscaled;
+    internal bool Unscaled
+    {
+        get => (State.Flags & TweenStateFlags.Unscaled) != 0;
+        set => State.Set(TweenStateFlags.Unscaled, value);
+    }
 
-    internal ref bool Playing => ref hot.Playing;
+    internal bool Playing
+    {
+        get => (State.Flags & TweenStateFlags.Playing) != 0;
+        set => State.Set(TweenStateFlags.Playing, value);
+    }
 
-    internal ref bool Started => ref hot.Started;
+    internal bool Started
+    {
+        get => (State.Flags & TweenStateFlags.Started) != 0;
+        set => State.Set(TweenStateFlags.Started, value);
+    }
 
-    internal ref bool Completed => ref hot.Completed;
+    internal bool Completed
+    {
+        get => (State.Flags & TweenStateFlags.Completed) != 0;
+        set => State.Set(TweenStateFlags.Completed, value);
+    }
 
-    internal ref float Duration => ref hot.Duration;
+    internal ref float Duration => ref State.Duration;
 
-    internal ref float DelayLeft => ref hot.DelayLeft;
+    internal ref float DelayLeft => ref State.DelayLeft;
 
-    internal ref float Position => ref hot.Position;
+    internal ref float Position => ref State.Position;
 
-    internal ref float TimeScale => ref hot.TimeScale;
+    internal ref float TimeScale => ref State.TimeScale;
 
-    internal ref int CompletedLoops => ref hot.CompletedLoops;
+    internal ref int CompletedLoops => ref State.CompletedLoops;
 
-    internal ref LoopMode LoopMode => ref hot.LoopMode;
+    /// <summary>Kept in a byte like <see cref="Ease"/>.</summary>
+    internal LoopMode LoopMode
+    {
+        get => (LoopMode)State.LoopMode;
+        set => State.LoopMode = (uint)value <= byte.MaxValue ? (byte)value : byte.MaxValue;
+    }
 
-    internal ref Ease Ease => ref hot.Ease;
+    /// <summary>Kept in a byte; values beyond the set that do not fit are kept as one unknown value, which acts like any unknown one.</summary>
+    internal Ease Ease
+    {
+        get => (Ease)State.Ease;
+        set => State.Ease = (uint)value <= byte.MaxValue ? (byte)value : byte.MaxValue;
+    }
 
     internal PathData Path => cold.Path ??= new PathData();
+
+    private void NoteOwner()
+    {
+        var owner = cold.Owner;
+        var bySubject = owner is not null && ReferenceEquals(owner, State.Subject);
+        State.Set(TweenStateFlags.OwnedBySubject, bySubject);
+        State.Set(TweenStateFlags.OtherOwner, owner is not null && !bySubject);
+    }
 
     internal SequenceData Sequence => cold.Sequence ??= new SequenceData();
 
@@ -118,14 +235,15 @@ internal sealed partial class TweenCore(TweenEngine engine)
 
     internal void Begin(TweenKind kind, float duration)
     {
-        Kind = kind;
-        Life = TweenLife.Active;
-        Duration = duration;
-        Playing = true;
+        ref var state = ref State;
+        state.Kind = kind;
+        state.Life = TweenLife.Active;
+        state.Duration = duration;
+        state.Flags |= TweenStateFlags.Playing;
+        state.TimeScale = 1f;
+        state.Overshoot = Easing.DefaultOvershoot;
         AutoKill = true;
-        TimeScale = 1f;
         Loops = 1;
-        Overshoot = Easing.DefaultOvershoot;
         cold.Path?.Reset();
         cold.Sequence?.Reset();
         cold.Vibration?.Reset();
@@ -135,31 +253,28 @@ internal sealed partial class TweenCore(TweenEngine engine)
     /// <summary>Forgets everything but the reusable buffers, ready for the pool.</summary>
     internal void Clear()
     {
-        Life = TweenLife.Pooled;
-        Kind = TweenKind.None;
-        Parent = null;
+        // The step state in one write (pooled, no switches, time scale 1); the fields its switches mirror go with it.
+        State = new TweenState { Life = TweenLife.Pooled, TimeScale = 1f, Overshoot = Easing.DefaultOvershoot };
+        parent = null;
+        curve = null;
+        onUpdate = null;
+        cold.Owner = null;
+        cold.StartW = cold.ChangeW = 0f;
         Target = null;
-        Owner = null;
-        Subject = null;
         Getter = null;
-        Setter = null;
         EndText = null;
-        StartValue = Change = Vector4.Zero;
+        StartText = null;
+        EndShown = false;
+        GivenEnd = Vector4.Zero;
         EndValue = Vector4.Zero;
         StartRotation = Quaternion.Identity;
         EndRotation = Quaternion.Identity;
         Axis = 0;
         RotationMode = RotationMode.Shortest;
-        Relative = SpeedBased = AutoKill = Unscaled = Playing = Started = Completed = false;
-        Duration = Delay = DelayLeft = Position = 0f;
-        TimeScale = 1f;
+        Relative = SpeedBased = AutoKill = false;
+        Delay = 0f;
         Loops = 1;
-        CompletedLoops = 0;
-        LoopMode = LoopMode.Restart;
-        Ease = Ease.Unset;
-        Curve = null;
-        Overshoot = Easing.DefaultOvershoot;
-        OnStart = OnUpdate = OnStepComplete = OnComplete = null;
+        OnStart = OnStepComplete = OnComplete = null;
         OnWaypoint = null;
         cold.Path?.Reset();
         cold.Sequence?.Reset();
@@ -192,24 +307,7 @@ internal sealed partial class TweenCore(TweenEngine engine)
         var position = Position + dt;
         if (!(position < Duration) || position < 0f) return false;
         Position = position;
-        if (Kind is TweenKind.Position or TweenKind.LocalPosition or TweenKind.LocalScale)
-        {
-            // The common kinds write straight through; everything else goes by the general dispatch.
-            var loop = CompletedLoops;
-            var d = Duration;
-            var t = LoopMode == LoopMode.Yoyo && (loop & 1) == 1 ? d - position : position;
-            var raw = t / d; // in [0, 1): the step stays inside the loop
-            var k = (Ease == Ease.Linear ? raw : EaseAt(raw)) + (LoopMode == LoopMode.Incremental ? loop : 0);
-            var value = new Vector3(StartValue.X + Change.X * k, StartValue.Y + Change.Y * k, StartValue.Z + Change.Z * k);
-            var transform = Unsafe.As<Transform>(Subject!);
-            if (Kind == TweenKind.Position) transform.Position = value;
-            else if (Kind == TweenKind.LocalPosition) transform.LocalPosition = value;
-            else transform.LocalScale = value;
-        }
-        else
-        {
-            Apply(position, CompletedLoops, callbacks: true);
-        }
+        Apply(position, CompletedLoops, callbacks: true);
         if (OnUpdate is not null && IsAlive) Invoke(OnUpdate);
         return true;
     }
@@ -299,7 +397,8 @@ internal sealed partial class TweenCore(TweenEngine engine)
     {
         if (Started) return IsAlive;
         Started = true;
-        if (!CaptureStart()) return false;
+        if (EndShown) EndShown = false; // read and prepared when it was made
+        else if (!CaptureStart()) return false;
         Change = EndValue - StartValue;
         if (OnStart is not null) Invoke(OnStart);
         return IsAlive;
@@ -317,8 +416,14 @@ internal sealed partial class TweenCore(TweenEngine engine)
             RewindElements();
             return;
         }
-        if (!wasStarted) return;
-        Apply(0f, 0, callbacks: false);
+        if (!wasStarted)
+        {
+            if (EndShown) ShowStart();
+            return;
+        }
+        // A zero-duration tween is at its end at every time; rewound, it goes back to its start all the same.
+        if (Duration > 0f) Apply(0f, 0, callbacks: false);
+        else ApplyValue(0f, 0, backwards: false, callbacks: false);
         if (HasPath) Path.LastDistance = -1f;
     }
 
@@ -359,6 +464,12 @@ internal sealed partial class TweenCore(TweenEngine engine)
         return hi;
     }
 
+    /// <summary>The update callback after a step in which the tween advanced, unless that step killed it.</summary>
+    internal void RunUpdate()
+    {
+        if (OnUpdate is not null && IsAlive) Invoke(OnUpdate);
+    }
+
     internal void Invoke(Action? callback)
     {
         if (callback is null) return;
@@ -392,33 +503,13 @@ internal sealed partial class TweenCore(TweenEngine engine)
         ApplyValue(u, increments, backwards, callbacks);
     }
 
-    /// <summary>The values every step reads, kept side by side so that a step touches few cache lines.</summary>
-    private struct HotFields
-    {
-        public Vector4 StartValue;
-        public Vector4 Change;
-        public float Duration;
-        public float DelayLeft;
-        public float Position;
-        public float TimeScale;
-        public int CompletedLoops;
-        public LoopMode LoopMode;
-        public Ease Ease;
-        public TweenKind Kind;
-        public TweenLife Life;
-        public bool Unscaled;
-        public bool Playing;
-        public bool Started;
-        public bool Completed;
-    }
-
     /// <summary>What only the start, the loop ends and the callbacks read: kept apart so the record the step walks stays small.</summary>
     private sealed class ColdFields
     {
         public object? Target;
         public Delegate? Getter;
-        public Delegate? Setter;
         public string? EndText;
+        public string? StartText;
         public Action? OnStart;
         public Action? OnStepComplete;
         public Action? OnComplete;
@@ -427,7 +518,12 @@ internal sealed partial class TweenCore(TweenEngine engine)
         public SequenceData? Sequence;
         public VibrationData? Vibration;
         public TypewriterData? Typewriter;
+        public EngineObject? Owner;
+        public float StartW;
+        public float ChangeW;
         public Vector4 EndValue;
+        public Vector4 GivenEnd;
+        public bool EndShown;
         public Quaternion StartRotation;
         public Quaternion EndRotation;
         public int Axis;
@@ -437,6 +533,5 @@ internal sealed partial class TweenCore(TweenEngine engine)
         public bool AutoKill;
         public float Delay;
         public int Loops;
-        public float Overshoot;
     }
 }

@@ -9,7 +9,9 @@ namespace Tidewharf.Platform.Tweening;
 /// <see cref="TimeScale"/> and its own time scale, in the order the tweens were made. A tween whose owner was
 /// destroyed stops there without callbacks. Tweens made during the step (from a callback) start in the next step;
 /// tweens killed during it are skipped and recycled after it, so callbacks may kill and start tweens freely.
-/// Records are pooled: once warm, starting a tween allocates nothing.
+/// Records are pooled: once warm, starting a tween allocates nothing. What a step reads of a record lives in flat
+/// pages of <see cref="TweenState"/> entries, walked in the order of the tweens, so a plain tween is stepped without
+/// touching its record.
 /// </summary>
 public sealed class TweenEngine : IFrameSystem
 {
@@ -17,9 +19,17 @@ public sealed class TweenEngine : IFrameSystem
     // The engine asked for last: one reference, read and written whole, so a reader on another thread never pairs a world with another world's engine.
     private static TweenEngine? lastEngine;
 
-    private readonly List<TweenCore> active = [];
-    private readonly List<TweenCore> pending = [];
+    /// <summary>Records per page of step state; a page never moves, so a step may hold on to one while callbacks add records.</summary>
+    internal const int PageSize = 1024;
+    private const int PageShift = 10;
+
+    // Top-level tweens by record slot, in the order they were made.
+    private readonly List<int> active = [];
+    private readonly List<int> pending = [];
     private readonly Stack<TweenCore> pool = new();
+    private TweenState[][] pages = [];
+    private TweenCore[] records = [];
+    private int recordCount;
     private readonly World world;
     private bool updating;
     private int walking;
@@ -63,8 +73,8 @@ public sealed class TweenEngine : IFrameSystem
         get
         {
             var count = 0;
-            foreach (var core in active) if (core.IsAlive && core.Parent is null) count++;
-            foreach (var core in pending) if (core.IsAlive && core.Parent is null) count++;
+            foreach (var slot in active) if (records[slot] is { IsAlive: true, Parent: null }) count++;
+            foreach (var slot in pending) if (records[slot] is { IsAlive: true, Parent: null }) count++;
             return count;
         }
     }
@@ -91,7 +101,12 @@ public sealed class TweenEngine : IFrameSystem
             return;
         }
         active.EnsureCapacity(count);
-        while (pool.Count < count) pool.Push(new TweenCore(this));
+        var missing = count - pool.Count;
+        if (missing <= 0) return;
+        // Made in a row and pushed last first, so tweens started one after another step through their state in memory order.
+        var made = new TweenCore[missing];
+        for (var i = 0; i < missing; i++) made[i] = new TweenCore(this);
+        for (var i = missing - 1; i >= 0; i--) pool.Push(made[i]);
     }
 
     void IFrameSystem.RunFrameStage(World frameWorld) => Step(frameWorld.Time.DeltaTime, frameWorld.Time.UnscaledDeltaTime);
@@ -120,7 +135,7 @@ public sealed class TweenEngine : IFrameSystem
             var pendingCount = pending.Count;
             for (var i = 0; i < activeCount; i++)
             {
-                var core = active[i];
+                var core = records[active[i]];
                 if (core.IsAlive && core.Parent is null && (!matchTarget || ReferenceEquals(core.Target, target)))
                 {
                     operation(core);
@@ -129,7 +144,7 @@ public sealed class TweenEngine : IFrameSystem
             }
             for (var i = 0; i < pendingCount; i++)
             {
-                var core = pending[i];
+                var core = records[pending[i]];
                 if (core.IsAlive && core.Parent is null && (!matchTarget || ReferenceEquals(core.Target, target)))
                 {
                     operation(core);
@@ -160,9 +175,29 @@ public sealed class TweenEngine : IFrameSystem
     {
         var core = pool.Count > 0 ? pool.Pop() : new TweenCore(this);
         core.Begin(kind, duration);
-        if (updating || walking > 0) pending.Add(core);
-        else active.Add(core);
+        if (updating || walking > 0) pending.Add(core.Slot);
+        else active.Add(core.Slot);
         return core;
+    }
+
+    /// <summary>Gives a new record its slot and its entry of step state.</summary>
+    internal int AddRecord(TweenCore core, out TweenState[] page, out int index)
+    {
+        var slot = recordCount++;
+        if (slot == records.Length) Array.Resize(ref records, Math.Max(PageSize, records.Length * 2));
+        records[slot] = core;
+        var pageNumber = slot >> PageShift;
+        if (pageNumber == pages.Length)
+        {
+            // A new table, the old pages in it unchanged: a step that holds the old table still reaches every record it walks.
+            var table = new TweenState[pages.Length + 1][];
+            Array.Copy(pages, table, pages.Length);
+            table[pageNumber] = new TweenState[PageSize];
+            pages = table;
+        }
+        page = pages[pageNumber];
+        index = slot & (PageSize - 1);
+        return slot;
     }
 
     /// <summary>Stops a tween without callbacks; its handles go stale at once. A sequence takes its elements with it.</summary>
@@ -192,9 +227,10 @@ public sealed class TweenEngine : IFrameSystem
         var scaled = scaledDelta * timeScale;
         var unscaled = unscaledDelta * timeScale;
         // Nothing joins or leaves the list during the step (new tweens wait in pending, dead ones stay until the
-        // compaction), so the walk can run over its storage directly.
-        var tweens = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(active);
-        var count = tweens.Length;
+        // compaction), and pages never move, so the walk can run over their storage directly.
+        var slots = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(active);
+        var table = pages;
+        var count = slots.Length;
         var i = 0;
         try
         {
@@ -203,12 +239,12 @@ public sealed class TweenEngine : IFrameSystem
             {
                 try
                 {
-                    for (; i < count; i++) StepOne(tweens[i], scaled, unscaled);
+                    StepRange(slots, ref i, table, scaled, unscaled);
                 }
                 catch (Exception e)
                 {
                     Log.Exception(e, "A tween failed while advancing; it is stopped");
-                    Kill(active[i]);
+                    Kill(records[slots[i]]);
                     i++;
                 }
             }
@@ -221,20 +257,42 @@ public sealed class TweenEngine : IFrameSystem
         Compact();
     }
 
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private void StepOne(TweenCore core, float scaled, float unscaled)
+    /// <summary>Steps the tweens from <paramref name="index"/> on; kept apart from the handler so its loop stays in registers.</summary>
+    private void StepRange(ReadOnlySpan<int> slots, ref int index, TweenState[][] table, float scaled, float unscaled)
     {
-        if (core.Life != TweenLife.Active || core.Parent is not null) return;
-        // Paused tweens are checked too, so one whose target died while it waited is recycled rather than kept.
-        if (core.Owner is not null && core.Owner.IsDestroyed)
+        for (var i = index; i < slots.Length; i++)
         {
-            Kill(core);
+            index = i;
+            var slot = slots[i];
+            StepOne(ref table[slot >> PageShift][slot & (PageSize - 1)], slot, scaled, unscaled);
+        }
+        index = slots.Length;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void StepOne(ref TweenState state, int slot, float scaled, float unscaled)
+    {
+        if (state.Life != TweenLife.Active || (state.Flags & TweenStateFlags.InSequence) != 0) return;
+        // Paused tweens are checked too, so one whose target died while it waited is recycled rather than kept.
+        var flags = state.Flags;
+        if ((flags & (TweenStateFlags.OwnedBySubject | TweenStateFlags.OtherOwner)) != 0 && OwnerDestroyed(ref state, flags, slot))
+        {
+            Kill(records[slot]);
             return;
         }
-        if (!core.Playing) return;
-        var dt = (core.Unscaled ? unscaled : scaled) * core.TimeScale;
+        if ((flags & TweenStateFlags.Playing) == 0) return;
+        var dt = ((flags & TweenStateFlags.Unscaled) != 0 ? unscaled : scaled) * state.TimeScale;
+        if (TweenStep.WithinLoop(ref state, dt))
+        {
+            if ((flags & TweenStateFlags.HasUpdate) != 0) records[slot].RunUpdate();
+            return;
+        }
+        var core = records[slot];
         if (!core.AdvanceWithinLoop(dt)) core.Advance(dt);
     }
+
+    private bool OwnerDestroyed(ref TweenState state, TweenStateFlags flags, int slot) =>
+        (flags & TweenStateFlags.OwnedBySubject) != 0 ? Unsafe.As<EngineObject>(state.Subject!).IsDestroyed : records[slot].Owner!.IsDestroyed;
 
     private void Compact()
     {
@@ -243,11 +301,12 @@ public sealed class TweenEngine : IFrameSystem
         var kept = 0;
         for (var i = 0; i < active.Count; i++)
         {
-            var core = active[i];
+            var slot = active[i];
+            var core = records[slot];
             if (core.Parent is not null) continue;
             if (core.IsAlive)
             {
-                active[kept++] = core;
+                active[kept++] = slot;
                 continue;
             }
             Release(core);

@@ -4,17 +4,20 @@ namespace Tidewharf.Platform.Tweening;
 internal enum TweenKind : byte
 {
     None,
+
+    // The plain kinds, side by side: the step writes them from its state alone (see TweenStep).
+    Position,
+    LocalPosition,
+    LocalScale,
     Float,
     Vector2,
     Vector3,
+
     Color,
     Quaternion,
-    Position,
-    LocalPosition,
     LocalAxis,
     Rotation,
     LocalRotation,
-    LocalScale,
     GraphicColor,
     GraphicAlpha,
     FieldOfView,

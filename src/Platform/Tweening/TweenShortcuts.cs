@@ -9,8 +9,8 @@ namespace Tidewharf.Platform.Tweening;
 /// Tweens of the usual targets, from where they stand now (read on the tween's first step) to the given end. The
 /// acted-on component is the tween's target and owner: when it is destroyed the tween stops silently. A null or
 /// destroyed target, or a non-finite end value, makes no tween (logged) and returns the inert handle; a negative or
-/// non-finite duration counts as 0. A zero-duration tween applies its end value and runs its callbacks in the next
-/// tween step.
+/// non-finite duration counts as 0. A zero-duration tween shows its end value at once and runs its callbacks in the
+/// next tween step (they are set after it is made); with a delay it shows it when the delay is over.
 /// </summary>
 public static class TweenShortcuts
 {
@@ -45,6 +45,7 @@ public static class TweenShortcuts
         if (!Check(graphic, "TweenColor") || !Finite("TweenColor", end.R, end.G, end.B, end.A)) return default;
         var core = Start(TweenKind.GraphicColor, graphic, duration);
         core.EndValue = new Vector4(end.R, end.G, end.B, end.A);
+        core.ShowEndIfInstant();
         return new Tween(core);
     }
 
@@ -62,6 +63,7 @@ public static class TweenShortcuts
         var core = Start(TweenKind.Text, label, duration);
         core.EndText = endText ?? string.Empty;
         core.Ease = Ease.Linear;
+        core.ShowEndIfInstant();
         return new Tween(core);
     }
 
@@ -122,6 +124,7 @@ public static class TweenShortcuts
         if (!Check(transform, operation) || !Finite(operation, end.X, end.Y, end.Z)) return default;
         var core = Start(kind, transform, duration);
         core.EndValue = new Vector4(end, 0f);
+        core.ShowEndIfInstant();
         return new Tween(core);
     }
 
@@ -131,6 +134,7 @@ public static class TweenShortcuts
         var core = Start(TweenKind.LocalAxis, transform, duration);
         core.Axis = axis;
         core.EndValue = new Vector4(end, 0f, 0f, 0f);
+        core.ShowEndIfInstant();
         return new Tween(core);
     }
 
@@ -140,6 +144,7 @@ public static class TweenShortcuts
         var core = Start(kind, transform, duration);
         core.EndValue = new Vector4(endEuler, 0f);
         core.RotationMode = mode;
+        core.ShowEndIfInstant();
         return new Tween(core);
     }
 
@@ -148,6 +153,7 @@ public static class TweenShortcuts
         if (!Check(subject, operation) || !Finite(operation, end)) return default;
         var core = Start(kind, subject, duration);
         core.EndValue = new Vector4(end, 0f, 0f, 0f);
+        core.ShowEndIfInstant();
         return new Tween(core);
     }
 

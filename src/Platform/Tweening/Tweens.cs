@@ -48,7 +48,11 @@ public static class Tweens
             return default;
         }
         var tween = Make(TweenKind.Quaternion, getter, setter, Vector4.Zero, duration);
-        if (tween.Live is { } core) core.EndRotation = Quaternion.Normalize(end);
+        if (tween.Live is { } core)
+        {
+            core.EndRotation = Quaternion.Normalize(end);
+            core.ShowEndIfInstant();
+        }
         return tween;
     }
 
@@ -94,6 +98,7 @@ public static class Tweens
         core.Getter = getter;
         core.Setter = setter;
         core.EndValue = end;
+        if (kind != TweenKind.Quaternion) core.ShowEndIfInstant();
         return new Tween(core);
     }
 }

@@ -16,14 +16,15 @@ public sealed partial class GameLaunch
     /// <summary>Sets <see cref="acceptedRelease"/> when the served release may be installed; otherwise refuses it with the reason.</summary>
     private IEnumerator IE_CheckRelease(string serverSrc, string serverRes)
     {
+        // The four reads are independent: all are in flight at once, then each is waited for.
         var manager = AssetBundleManager.Instance;
         var served = manager.DownloadAssetFileAsync(DescriptorPath);
-        if (served is not null) yield return served;
         var servedSignature = manager.DownloadAssetFileAsync(DescriptorPath + SignatureExtension);
-        if (servedSignature is not null) yield return servedSignature;
         var packaged = manager.RequestHotFileAsync(ReleaseDescriptor.FileName, true);
-        yield return packaged;
         var packagedSignature = manager.RequestHotFileAsync(DescriptorSignature, true);
+        if (served is not null) yield return served;
+        if (servedSignature is not null) yield return servedSignature;
+        yield return packaged;
         yield return packagedSignature;
 
         var stored = AssetBundleUtility.GetPersistentDataPath(ReleaseDescriptor.FileName, true);

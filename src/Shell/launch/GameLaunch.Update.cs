@@ -29,6 +29,12 @@ public sealed partial class GameLaunch
     public const string FileListName = "hotupdate.json";
     public const string DescriptorPath = "hotupdate/" + ReleaseDescriptor.FileName;
 
+    /// <summary>How resource files are fetched and stored (a setting); <see cref="DownloadPipeline.Parallel"/> by default.</summary>
+    public static DownloadPipeline Pipeline { get; set; } = DownloadPipeline.Parallel;
+
+    /// <summary>Transfers in flight at once with <see cref="DownloadPipeline.Parallel"/> (a setting, 1 or more).</summary>
+    public static int DownloadConcurrency { get; set; } = 5;
+
     public ResourceWebRequester? downHotVersion;
     public ResourceWebRequester? downAssetVersion;
     public bool has_src;
@@ -108,23 +114,27 @@ public sealed partial class GameLaunch
         DisposeTag(ref downHotVersion);
         DisposeTag(ref downAssetVersion);
 
+        // Both server tags and both installed tags are asked for at once; only the first server request is timed.
         var manager = AssetBundleManager.Instance;
         downHotVersion = manager.DownloadAssetFileAsync(SrcVersionPath);
+        downAssetVersion = manager.DownloadAssetFileAsync(ResVersionPath);
+        var localSrc = manager.RequestHotFileAsync("src_version.bytes", false);
+        var localRes = manager.RequestAssetFileAsync("res_version.bytes", false);
         checkState = CHECK_STATE.WAITING;
         stopCheckCoro = StartFrameTask(IE_StopCheck(), nameof(IE_StopCheck));
         if (downHotVersion is not null) yield return downHotVersion;
         if (checkState == CHECK_STATE.STOP)
         {
             DisposeTag(ref downHotVersion);
+            DisposeTag(ref downAssetVersion);
+            localSrc.Dispose();
+            localRes.Dispose();
             yield break;
         }
         checkState = CHECK_STATE.CHECK_DONE;
 
-        downAssetVersion = manager.DownloadAssetFileAsync(ResVersionPath);
         if (downAssetVersion is not null) yield return downAssetVersion;
-        var localSrc = manager.RequestHotFileAsync("src_version.bytes", false);
         yield return localSrc;
-        var localRes = manager.RequestAssetFileAsync("res_version.bytes", false);
         yield return localRes;
 
         // With an interrupted download pending, the installed files may be half updated: a check that cannot reach
@@ -149,14 +159,21 @@ public sealed partial class GameLaunch
 
         if (!has_src && !has_res)
         {
-            // Both tags are current: a download that was cut between writing the last tag and clearing the flag is
-            // complete, so the flag is cleared here; left at 1 it would show the retry prompt at the next start
-            // without a network although nothing is missing.
-            if (isDownload == 1) World.Current.Preferences?.SetInt(IsDownloadKey, 0);
+            // Both installed tags are the server's: every half is complete. A run killed after it wrote the tags but
+            // before it cleared the interrupted-download flag left the flag set; it is cleared here, or every later
+            // start without network would ask to retry a download that has nothing left to fetch.
+            if (isDownload == 1 && serverSrc.Length > 0 && serverRes.Length > 0)
+            {
+                World.Current.Preferences?.SetInt(IsDownloadKey, 0);
+                Log.Info("The installed release is complete; the interrupted-download flag is cleared.");
+            }
             LoadGame();
             yield break;
         }
 
+        // The installed list is read alongside the release check. Nothing more is asked of the server until the
+        // release is accepted; then the script size and both parts of the server's list are asked for at once.
+        var localList = has_res ? manager.RequestAssetFileAsync(FileListName, false) : null;
         acceptedRelease = null;
         if (SigningPublicKeyPem.Length > 0)
         {
@@ -164,11 +181,15 @@ public sealed partial class GameLaunch
             while (check.MoveNext()) yield return check.Current;
             if (acceptedRelease is null)
             {
+                localList?.Dispose();
                 has_src = has_res = false;
                 LoadGame();
                 yield break;
             }
         }
+        var sizeRequest = has_src ? manager.DownloadAssetFileAsync(SrcSizePath) : null;
+        var serverList = has_res ? manager.DownloadAssetFileAsync(FileListPath) : null;
+        var serverListSig = has_res && SigningPublicKeyPem.Length > 0 ? manager.DownloadAssetFileAsync(FileListPath + SignatureExtension) : null;
 
         sizeList = [];
         downSize = 0;
@@ -177,22 +198,20 @@ public sealed partial class GameLaunch
         failedFiles = 0;
         if (has_src)
         {
-            var sizeRequest = manager.DownloadAssetFileAsync(SrcSizePath);
             if (sizeRequest is not null) yield return sizeRequest;
             AddScriptSize(sizeRequest);
         }
-        if (has_res)
+        if (localList is not null)
         {
-            var localList = manager.RequestAssetFileAsync(FileListName, false);
             yield return localList;
             Log.Info(OutsideText.ForLog(localList.text, 2048));
             if (!HotUpdateList.TryParse(localList.text, out hotData, out var localProblem))
                 Log.Error($"The installed {FileListName} cannot be read ({localProblem}); every listed server file counts as changed.");
             localList.Dispose();
+            if (AssetBundleUtility.GetPersistentDataPath(null, false) is { } resourceRoot && InstalledListJournal.Replay(resourceRoot, hotData) is > 0 and var replayed)
+                Log.Info($"{replayed} stored files recorded by an interrupted download are taken into the installed list.");
 
-            var serverList = manager.DownloadAssetFileAsync(FileListPath);
             if (serverList is not null) yield return serverList;
-            var serverListSig = SigningPublicKeyPem.Length == 0 ? null : manager.DownloadAssetFileAsync(FileListPath + SignatureExtension);
             if (serverListSig is not null) yield return serverListSig;
             downHotData = ReadServerList(serverList, serverListSig);
             serverList?.Dispose();
@@ -311,13 +330,33 @@ public sealed partial class GameLaunch
         if (downFilePath.Count == 0)
         {
             Log.Info("没有更新资源");
+            if (AssetBundleUtility.GetPersistentDataPath(null, false) is { } folder)
+            {
+                using var left = new InstalledListJournal(folder);
+                FoldJournal(left, folder);
+            }
             yield break;
         }
         var offset = sizeList.Count - downFilePath.Count;
         loadingUI.SetProgress(currentDownSize, downSize);
         Log.Info("有更新资源");
         var root = AssetBundleUtility.GetPersistentDataPath(null, false);
+        if (Pipeline == DownloadPipeline.Parallel)
+        {
+            var parallel = IE_DownloadResParallel(offset, root);
+            try
+            {
+                while (parallel.MoveNext()) yield return parallel.Current;
+            }
+            finally
+            {
+                // A stopped download cancels its transfers.
+                (parallel as IDisposable)?.Dispose();
+            }
+            yield break;
+        }
         var manager = AssetBundleManager.Instance;
+        using var journal = root is null ? null : new InstalledListJournal(root);
         for (var j = 0; j < downFilePath.Count; j++)
         {
             var e = downFilePath[j];
@@ -335,15 +374,26 @@ public sealed partial class GameLaunch
                 yield return null;
             }
             currentDownSize += s;
-            if (StoreResource(e, request, root))
+            if (StoreResource(e, request, root) && RecordFile(e, journal))
             {
-                RecordFile(e, root);
                 // Logged once the file is also in the installed list, so the line means the file will not be fetched again.
                 LaunchLog.Milestone(LaunchLog.Stored, $"file={OutsideText.ForLog(e.file)} bytes={request.bytes.Length}");
             }
             request.Dispose();
             loadingUI.SetProgress(currentDownSize, downSize);
         }
+        FoldJournal(journal, root);
+    }
+
+    /// <summary>
+    /// Folds the record of stored files into the installed list at the end of the resource download (also one a killed
+    /// run left behind, replayed by the check). A list that cannot be written counts as a failed file, so the resource
+    /// tag stays and the journal is replayed at the next start.
+    /// </summary>
+    private void FoldJournal(InstalledListJournal? journal, string? root)
+    {
+        if (journal is null || root is null || !File.Exists(journal.Path)) return;
+        if (!journal.Fold(root + "/" + FileListName, hotData)) failedFiles++;
     }
 
     private bool StoreResource(HotUpdate e, ResourceWebRequester request, string? root)
@@ -357,11 +407,12 @@ public sealed partial class GameLaunch
         return true;
     }
 
-    private void RecordFile(HotUpdate e, string? root)
+    /// <summary>Appends the stored file to the journal (on the disk when this returns true) and to <see cref="hotData"/>.</summary>
+    private bool RecordFile(HotUpdate e, InstalledListJournal? journal)
     {
-        if (hotData.TryGetValue(e.file, out var installed)) installed.md5 = e.md5;
-        else hotData[e.file] = e.Copy();
-        GameUtility.SafeWriteAllText(root + "/" + FileListName, HotUpdateList.Write(hotData));
+        if (journal is null || !journal.Append([e])) return Refuse(e.file, "it could not be recorded as stored");
+        InstalledListJournal.Record(hotData, e);
+        return true;
     }
 
     private void AddScriptSize(ResourceWebRequester? sizeRequest)

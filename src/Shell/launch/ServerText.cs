@@ -21,6 +21,7 @@ internal static class ServerText
         "res_version.bytes",
         GameLaunch.FileListName,
         GameLaunch.FileListName + ReleaseSignature.Extension,
+        InstalledListJournal.FileName,
         GameLaunch.PackageNameFileName,
         GameLaunch.ScriptFileName,
         GameLaunch.ScriptFileName + ReleaseSignature.Extension,

@@ -36,11 +36,22 @@ public sealed class InterruptedDownloadTests : IClassFixture<InstalledLauncher>,
 
     private static string Md5(string path) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path)));
 
-    /// <summary>The MD5 the installed file list (persistent copy) records for a server path; null when it has none.</summary>
+    /// <summary>
+    /// The MD5 the installed file list (persistent copy) records for a server path, with the record of stored files
+    /// beside it (its whole lines, the last one for the path wins); null when neither has one.
+    /// </summary>
     private string? RecordedMd5(string serverPath)
     {
-        if (!File.Exists(InstalledListPath)) return null;
-        return ReleaseFixture.ReadList(InstalledListPath).Find(e => e.File == serverPath).Md5;
+        var md5 = File.Exists(InstalledListPath) ? ReleaseFixture.ReadList(InstalledListPath).Find(e => e.File == serverPath).Md5 : null;
+        var journal = InstalledListPath + ".journal";
+        if (!File.Exists(journal)) return md5;
+        var text = File.ReadAllText(journal);
+        foreach (var line in text[..(text.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            using var entry = System.Text.Json.JsonDocument.Parse(line);
+            if (entry.RootElement.GetProperty("file").GetString() == serverPath) md5 = entry.RootElement.GetProperty("md5").GetString();
+        }
+        return md5;
     }
 
     private static bool Eventually(Func<bool> condition)

@@ -83,7 +83,7 @@ public sealed class KillLoopTests : IClassFixture<KillLoopTests.Builds>, IAsyncL
             foreach (var file in Directory.EnumerateFiles(resources, "*", SearchOption.AllDirectories))
             {
                 var relative = Path.GetRelativePath(resources, file).Replace(Path.DirectorySeparatorChar, '/');
-                if (DurableFile.IsTempName(Path.GetFileName(file)) || relative is "hotupdate.json" or "res_version.bytes") continue;
+                if (DurableFile.IsTempName(Path.GetFileName(file)) || relative is "hotupdate.json" or "hotupdate.json.journal" or "res_version.bytes") continue;
                 Assert.True(released.TryGetValue(relative, out var md5) && md5 == Md5(file), $"after kill {kill}: {relative} is not the released file");
             }
             var list = Path.Combine(resources, "hotupdate.json");
@@ -94,6 +94,19 @@ public sealed class KillLoopTests : IClassFixture<KillLoopTests.Builds>, IAsyncL
                     var stored = Path.Combine(resources, file["hotupdate/res/".Length..]);
                     if (File.Exists(stored)) Assert.True(md5 == Md5(stored), $"after kill {kill}: the installed list records {file} with another digest");
                 }
+            }
+        }
+        // Every whole line of the record of stored files names a file stored with that digest.
+        var journal = Path.Combine(resources, "hotupdate.json.journal");
+        if (File.Exists(journal))
+        {
+            var text = File.ReadAllText(journal);
+            foreach (var line in text[..(text.LastIndexOf('\n') + 1)].Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            {
+                using var entry = System.Text.Json.JsonDocument.Parse(line);
+                var file = entry.RootElement.GetProperty("file").GetString()!;
+                var stored = Path.Combine(resources, file["hotupdate/res/".Length..]);
+                Assert.True(File.Exists(stored) && entry.RootElement.GetProperty("md5").GetString() == Md5(stored), $"after kill {kill}: the journal records {file} but it is not stored with that digest");
             }
         }
         var script = Path.Combine(Persistent, "Hotfix", "HotFix_Project.dll");
@@ -163,8 +176,9 @@ public sealed class KillLoopTests : IClassFixture<KillLoopTests.Builds>, IAsyncL
         Assert.Equal(File.ReadAllBytes(Path.Combine(Release, "hotupdate", "src", "HotFix_Project.dll")), File.ReadAllBytes(Path.Combine(Persistent, "Hotfix", "HotFix_Project.dll")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(Release, "hotupdate", "src", "src_version.bytes")), File.ReadAllBytes(Path.Combine(Persistent, "Hotfix", "src_version.bytes")));
         Assert.Equal(File.ReadAllBytes(Path.Combine(Release, "hotupdate", "res", "res_version.bytes")), File.ReadAllBytes(Path.Combine(Persistent, "AssetBundles", "res_version.bytes")));
-        Assert.Equal(0, InstalledLauncher.IsDownloadFlag(data));
+        Assert.True(InstalledLauncher.IsDownloadFlag(data) == 0, "the interrupted-download flag is still set\n" + journal);
         Assert.DoesNotContain(Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories), f => DurableFile.IsTempName(Path.GetFileName(f)));
+        Assert.False(File.Exists(Path.Combine(Persistent, "AssetBundles", "hotupdate.json.journal")), "the record of stored files is folded into the list");
     }
 
     private static bool Eventually(Func<bool> condition)

@@ -41,6 +41,8 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData(new[] { "--auto-answer", "maybe" }, "AutoAnswer must be one of None, Yes, No (got \"maybe\").")]
     [InlineData(new[] { "--log-level=Loud" }, "LogLevel must be one of ")]
     [InlineData(new[] { "--Headless=yes" }, "Headless must be true or false (got \"yes\").")]
+    [InlineData(new[] { "--download-pipeline", "Fast" }, "DownloadPipeline must be one of Frame, Parallel (got \"Fast\").")]
+    [InlineData(new[] { "--download-concurrency", "0" }, "DownloadConcurrency must be from 1 to 64 (got 0).")]
     [InlineData(new[] { "--verbose", "--headless" }, "Unknown option \"--verbose\".")]
     [InlineData(new[] { "--verbose=1" }, "Valid options: --help, --download-url (--DownloadUrl), --TimeSourceUrl")]
     [InlineData(new[] { "--headless", "maybe" }, "Unexpected argument \"maybe\": options begin with \"--\".")]

@@ -1,3 +1,4 @@
+using Tidewharf.TestSupport;
 using Tidewharf.EndToEnd.Tests.Launcher;
 
 namespace Tidewharf.EndToEnd.Tests.Visual;
@@ -16,8 +17,10 @@ public sealed class LauncherWindowTests : IDisposable
     public void The_launcher_opens_its_window_and_writes_the_asked_for_frame()
     {
         var shot = Path.Combine(folder, "frame10.png");
+        // No update server answers, whatever runs on this machine's default port, so the loading screen stays bare.
         var (exitCode, output, errors) = LauncherProcessTests.RunLauncher(withDisplay: true,
-            "--data-dir", folder, "--frames", "12", "--screenshot", shot, "--screenshot-frame", "10", "--WindowWidth", "480", "--WindowHeight", "320");
+            "--data-dir", folder, "--frames", "12", "--screenshot", shot, "--screenshot-frame", "10", "--WindowWidth", "480", "--WindowHeight", "320",
+            "--download-url", $"http://127.0.0.1:{LoopbackPorts.Unused()}/");
 
         Assert.True(exitCode == 0, errors);
         Assert.Contains("Running with the window backend.", output, StringComparison.Ordinal);

@@ -135,6 +135,25 @@ public sealed class TweenControlTests : TweenFixture
     }
 
     [Fact]
+    public void A_setter_that_throws_mid_step_stops_only_its_own_tween()
+    {
+        float before = 0f, after = 0f;
+        var calls = 0;
+        var first = Tweens.To(() => before, v => before = v, 1f, 1f).SetEase(Ease.Linear);
+        var failing = Tweens.To(() => 0f, _ => { if (++calls == 2) throw new InvalidOperationException("setter broke"); }, 1f, 1f);
+        var last = Tweens.To(() => after, v => after = v, 1f, 1f).SetEase(Ease.Linear);
+        Quarters(2);
+        Assert.False(failing.IsActive);
+        Assert.True(first.IsActive && last.IsActive);
+        Assert.Equal(0.5f, before, 5);
+        Assert.Equal(0.5f, after, 5); // the tween after the failing one was stepped in the same frame
+        Assert.Contains(Host.Log.Entries, e => e.Message.Contains("A tween failed while advancing"));
+        Quarters();
+        Assert.Equal(2, calls);
+        Assert.Equal(0.75f, after, 5);
+    }
+
+    [Fact]
     public void A_destroyed_target_stops_its_tweens_silently()
     {
         var thing = Thing();
@@ -151,6 +170,22 @@ public sealed class TweenControlTests : TweenFixture
         Assert.False(paused.IsActive); // paused ones die with their target too
         Assert.Equal(0, Engine.ActiveCount);
         Assert.DoesNotContain(Host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_value_tween_given_a_target_object_stops_silently_with_it()
+    {
+        var thing = Thing();
+        var value = 0f;
+        var completed = false;
+        var owned = Tweens.To(() => value, v => value = v, 1f, 1f).SetEase(Ease.Linear).SetTarget(thing.SceneObject).OnComplete(() => completed = true);
+        Quarters();
+        EngineObject.DestroyImmediate(thing.SceneObject);
+        Quarters(8);
+        Assert.Equal(0.25f, value, 5);
+        Assert.False(completed);
+        Assert.False(owned.IsActive);
+        Assert.Equal(0, Engine.ActiveCount);
     }
 
     [Fact]

@@ -103,6 +103,60 @@ public sealed class TweenTimingTests : TweenFixture
         Assert.Equal(["start", "step", "complete"], order);
     }
 
+    [Fact]
+    public void A_zero_duration_tween_shows_its_end_when_made_and_calls_back_in_the_next_step()
+    {
+        var thing = Thing(position: new Vector3(1, 1, 1));
+        var value = 2f;
+        var label = SceneObject.CreateWith<RectTransform>("label").AddComponent<TextLabel>();
+        label.Text = "before";
+        var completions = 0;
+        thing.TweenPosition(new Vector3(4, 5, 6), 0f).OnComplete(() => completions++);
+        Tweens.To(() => value, v => value = v, 7f, 0f);
+        label.TweenText("<b>now</b>", 0f);
+        Near(new Vector3(4, 5, 6), thing.Position);
+        Assert.Equal(7f, value);
+        Assert.Equal("<b>now</b>", label.Text);
+        Assert.Equal(0, completions);
+        Quarters();
+        Near(new Vector3(4, 5, 6), thing.Position);
+        Assert.Equal(7f, value);
+        Assert.Equal("<b>now</b>", label.Text);
+        Assert.Equal(1, completions);
+    }
+
+    [Fact]
+    public void Settings_made_before_the_first_step_move_the_end_a_zero_duration_tween_shows()
+    {
+        var relative = Thing(position: new Vector3(1, 0, 0));
+        relative.TweenPosition(new Vector3(2, 0, 0), 0f).SetRelative();
+        Near(new Vector3(3, 0, 0), relative.Position); // start + given, at once, not the given point
+        var delayed = Thing(position: new Vector3(1, 0, 0));
+        delayed.TweenPosition(new Vector3(9, 0, 0), 0f).SetDelay(0.5f);
+        Near(new Vector3(1, 0, 0), delayed.Position); // put back: it waits for its delay
+        var sequenced = Thing();
+        Tweens.Sequence()
+            .Append(sequenced.TweenPosition(new Vector3(4, 0, 0), 1f).SetEase(Ease.Linear))
+            .Append(sequenced.TweenPosition(new Vector3(4, 8, 0), 0f));
+        Near(Vector3.Zero, sequenced.Position); // the jump waits for its place on the timeline
+        var rewound = Thing(position: new Vector3(1, 0, 0));
+        var rewind = rewound.TweenPosition(new Vector3(5, 0, 0), 0f).SetAutoKill(false);
+        rewind.Rewind();
+        Near(new Vector3(1, 0, 0), rewound.Position);
+        Quarters(2);
+        Near(new Vector3(3, 0, 0), relative.Position);
+        Near(new Vector3(9, 0, 0), delayed.Position);
+        Near(new Vector3(2, 0, 0), sequenced.Position);
+        Near(new Vector3(1, 0, 0), rewound.Position); // rewound tweens are paused
+        Quarters(2);
+        Near(new Vector3(4, 8, 0), sequenced.Position);
+        rewind.Restart();
+        Quarters();
+        Near(new Vector3(5, 0, 0), rewound.Position);
+        rewind.Rewind();
+        Near(new Vector3(1, 0, 0), rewound.Position); // back to the start it had when it was made
+    }
+
     [Theory]
     [InlineData(-1f)]
     [InlineData(float.NaN)]

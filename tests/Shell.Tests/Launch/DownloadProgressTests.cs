@@ -36,10 +36,13 @@ public sealed partial class DownloadProgressTests : ServedReleaseTest, IClassFix
     private static float Kilobytes(string number, string unit) =>
         float.Parse(number, CultureInfo.InvariantCulture) * (unit == "m" ? 1024f : 1f);
 
-    [Fact]
-    public void The_size_figures_grow_from_the_start_to_the_prompted_total_and_never_go_back()
+    [Theory]
+    [InlineData(DownloadPipeline.Frame)]
+    [InlineData(DownloadPipeline.Parallel)]
+    public void The_size_figures_grow_from_the_start_to_the_prompted_total_and_never_go_back(DownloadPipeline pipeline)
     {
         using var run = new LaunchRun(Data, Server.BaseUrl);
+        GameLaunch.Pipeline = pipeline;
         GameLaunch.SigningPublicKeyPem = Fixture.PublicPem;
         GameLaunch.AutoAnswer = LaunchAnswer.Yes;
         var shown = new List<string>();
@@ -71,5 +74,11 @@ public sealed partial class DownloadProgressTests : ServedReleaseTest, IClassFix
         var between = shown.Count(t => t != shown[0] && t != shown[^1]);
         Assert.True(between >= 3, $"only {between} figures during the transfer: {string.Join(" | ", shown)}");
         Assert.Contains(run.Milestones(), m => m.StartsWith("download-finished", StringComparison.Ordinal));
+
+        // The large bundle takes far longer than the small files around it; every file is still recorded in the list's order.
+        var order = ReleaseFixture.ReadList(Path.Combine(Release, "hotupdate", "res", "hotupdate.json")).Select(e => e.File).ToList();
+        var stored = run.Milestones().Where(m => m.StartsWith("stored file=hotupdate/res/", StringComparison.Ordinal)).Select(m => order.IndexOf(m.Split(' ')[1]["file=".Length..])).ToList();
+        Assert.True(stored.Count >= 2 && stored.All(i => i >= 0), string.Join("\n", run.Milestones()));
+        Assert.Equal(stored.Order(), stored);
     }
 }

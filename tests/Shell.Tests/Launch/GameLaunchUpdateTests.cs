@@ -40,9 +40,11 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
             .Where(e => !installed.TryGetValue(e.File, out var md5) || md5 != e.Md5).ToList();
     }
 
-    private LaunchRun NewRun(LaunchAnswer answer, int flag = -1, NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, bool freeze = true)
+    private LaunchRun NewRun(LaunchAnswer answer, int flag = -1, NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork, bool freeze = true,
+        DownloadPipeline pipeline = DownloadPipeline.Parallel)
     {
         var run = new LaunchRun(Data, Server.BaseUrl, flag, reachability, freeze);
+        GameLaunch.Pipeline = pipeline;
         GameLaunch.SigningPublicKeyPem = Fixture.PublicPem;
         GameLaunch.AutoAnswer = answer;
         return run;
@@ -64,8 +66,10 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
     private static string Stored(LaunchRun run, string serverPath) =>
         Path.Combine(run.Persistent, "AssetBundles", serverPath["hotupdate/res/".Length..]);
 
-    [Fact]
-    public void First_run_downloads_after_yes_and_a_second_run_finds_nothing_to_do()
+    [Theory]
+    [InlineData(DownloadPipeline.Frame)]
+    [InlineData(DownloadPipeline.Parallel)]
+    public void First_run_downloads_after_yes_and_a_second_run_finds_nothing_to_do(DownloadPipeline pipeline)
     {
         var changed = ChangedEntries();
         Assert.NotEmpty(changed);
@@ -74,11 +78,13 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         var expectedKb = scriptKb;
         foreach (var entry in changed) expectedKb += float.Parse(entry.Size, System.Globalization.CultureInfo.InvariantCulture);
 
-        using (var run = NewRun(LaunchAnswer.Yes))
+        using (var run = NewRun(LaunchAnswer.Yes, pipeline: pipeline))
         {
             run.Start();
             Assert.True(run.StepUntilEntered(), run.Journal());
             var milestones = run.Milestones();
+            // Stored and recorded in the server list's order, whichever transfer ended first.
+            Assert.Equal(changed.Select(e => e.File), milestones.Where(m => m.StartsWith("stored file=hotupdate/res/", StringComparison.Ordinal)).Select(m => m.Split(' ')[1]["file=".Length..]));
 
             var prompt = Assert.Single(milestones, m => m.StartsWith("prompt", StringComparison.Ordinal));
             Assert.Contains($"kind=update size-kb={expectedKb.ToString(System.Globalization.CultureInfo.InvariantCulture)} files={changed.Count} script=True", prompt);
@@ -120,6 +126,15 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         }
         // Only the two version tags (and the time source) were asked of the server.
         Assert.DoesNotContain(Server.Log.Entries.Skip(requestsBefore), e => e.Path.EndsWith(".dll", StringComparison.Ordinal) || e.Path.EndsWith(".json", StringComparison.Ordinal));
+
+        // A run killed after writing both tags but before clearing the flag: the next start finds nothing due and clears it.
+        using (var third = NewRun(LaunchAnswer.None, flag: 1))
+        {
+            third.Start();
+            Assert.True(third.StepUntilEntered(), third.Journal());
+            Assert.DoesNotContain(third.Milestones(), m => m.StartsWith("prompt", StringComparison.Ordinal));
+            Assert.Equal(0, third.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
+        }
     }
 
     [Theory]
@@ -240,14 +255,16 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
     [InlineData("script-signature")]
     [InlineData("list-signature")]
     [InlineData("wrong-md5")]
+    [InlineData("wrong-md5", DownloadPipeline.Frame)]
     [InlineData("escaping-entry")]
+    [InlineData("escaping-entry", DownloadPipeline.Frame)]
     [InlineData("malformed-list")]
-    public void A_file_that_fails_verification_is_not_stored_and_the_installed_tags_stay(string damage)
+    public void A_file_that_fails_verification_is_not_stored_and_the_installed_tags_stay(string damage, DownloadPipeline pipeline = DownloadPipeline.Parallel)
     {
         var (refusedFile, reason) = Damage(damage);
         var resourceEntries = damage is "list-signature" or "malformed-list" ? [] : ChangedEntries().Where(e => e.File != refusedFile && !e.File.Contains("..", StringComparison.Ordinal)).ToList();
 
-        using var run = NewRun(LaunchAnswer.Yes);
+        using var run = NewRun(LaunchAnswer.Yes, pipeline: pipeline);
         run.Start();
         Assert.True(run.StepUntilEntered(), run.Journal());
         var milestones = run.Milestones();
@@ -407,7 +424,7 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         using var run = NewRun(LaunchAnswer.None, flag, freeze: false);
         // The network time comes from elsewhere, so the held answer is the check's first request.
         NetTimeRequester.TimeSourceUrl = $"http://127.0.0.1:{LoopbackPorts.Unused()}/";
-        Server.Faults.HoldNextResponse(TimeSpan.FromSeconds(1.5));
+        Server.Faults.HoldNextResponse(TimeSpan.FromSeconds(1.5), "/" + GameLaunch.SrcVersionPath);
         run.Start();
         // 1 s (or 3 s with the flag) of scaled time at 60 frames a second, and some frames to spare.
         Assert.True(run.StepUntil(() => run.Milestones().Contains(next), maxFrames: 400), run.Journal());
@@ -464,15 +481,17 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         Assert.True(run.Logged("Removed 2 temporary files"), run.Journal());
     }
 
-    [Fact]
-    public void A_download_cut_short_is_continued_at_the_next_start_with_only_the_missing_file()
+    [Theory]
+    [InlineData(DownloadPipeline.Frame)]
+    [InlineData(DownloadPipeline.Parallel)]
+    public void A_download_cut_short_is_continued_at_the_next_start_with_only_the_missing_file(DownloadPipeline pipeline)
     {
         var changed = ChangedEntries();
         Assert.True(changed.Count >= 2, "the release must change at least two resource files");
         var (first, second) = (changed[0], changed[1]);
         Server.Faults.CutBodyAfter(10, "/" + second.File);
 
-        using (var run = NewRun(LaunchAnswer.Yes))
+        using (var run = NewRun(LaunchAnswer.Yes, pipeline: pipeline))
         {
             run.Start();
             Assert.True(run.StepUntilEntered(), run.Journal());
@@ -487,7 +506,7 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
 
         Server.Faults.Clear();
         var requestsBefore = Server.Log.Entries.Count;
-        using (var next = NewRun(LaunchAnswer.Yes))
+        using (var next = NewRun(LaunchAnswer.Yes, pipeline: pipeline))
         {
             next.Start();
             Assert.True(next.StepUntilEntered(), next.Journal());
@@ -504,12 +523,44 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         Assert.DoesNotContain("hotupdate/src/HotFix_Project.dll", fetched);
     }
 
+    [Theory]
+    [InlineData(DownloadPipeline.Frame)]
+    [InlineData(DownloadPipeline.Parallel)]
+    public void Files_recorded_in_the_journal_of_a_killed_run_are_not_fetched_again_and_the_journal_is_folded_into_the_list(DownloadPipeline pipeline)
+    {
+        var changed = ChangedEntries();
+        Assert.True(changed.Count >= 2, "the release must change at least two resource files");
+        var (first, second) = (changed[0], changed[1]);
+        // What a run killed while recording the second file leaves: the first stored and journalled, the second's line cut short.
+        var resources = Path.Combine(Data, "persistent", "AssetBundles");
+        var firstStored = Path.Combine(resources, first.File["hotupdate/res/".Length..]);
+        Directory.CreateDirectory(Path.GetDirectoryName(firstStored)!);
+        File.Copy(Path.Combine(Release, first.File), firstStored);
+        var journalPath = Path.Combine(resources, InstalledListJournal.FileName);
+        File.WriteAllText(journalPath, $"{{\"md5\":\"{first.Md5}\",\"file\":\"{first.File}\",\"dir\":\"\",\"size\":\"{first.Size}\"}}\n{{\"md5\":\"{second.Md5}\",\"file\":\"{second.File}\"");
+
+        var requestsBefore = Server.Log.Entries.Count;
+        using (var run = NewRun(LaunchAnswer.Yes, flag: 1, pipeline: pipeline))
+        {
+            run.Start();
+            Assert.True(run.StepUntilEntered(), run.Journal());
+            Assert.Contains(run.Milestones(), m => m.StartsWith($"prompt kind=continue ", StringComparison.Ordinal) && m.Contains($" files={changed.Count - 1} ", StringComparison.Ordinal));
+            foreach (var entry in changed) Assert.Equal(entry.Md5, Md5(Stored(run, entry.File)));
+            Assert.False(File.Exists(journalPath));
+            var installed = ReleaseFixture.ReadList(Path.Combine(resources, "hotupdate.json")).ToDictionary(e => e.File, e => e.Md5);
+            foreach (var entry in ReleaseFixture.ReadList(ServerList)) Assert.Equal(entry.Md5, installed[entry.File]);
+        }
+        var fetched = Server.Log.Entries.Skip(requestsBefore).Select(e => e.Path.TrimStart('/')).ToList();
+        Assert.DoesNotContain(first.File, fetched);
+        Assert.Contains(second.File, fetched);
+    }
+
     [Fact]
     public void Retry_while_the_first_request_is_still_held_checks_again_and_continues_the_download()
     {
         using var run = NewRun(LaunchAnswer.Yes, flag: 1, freeze: false);
         NetTimeRequester.TimeSourceUrl = $"http://127.0.0.1:{LoopbackPorts.Unused()}/";
-        Server.Faults.HoldNextResponse(TimeSpan.FromSeconds(5));
+        Server.Faults.HoldNextResponse(TimeSpan.FromSeconds(5), "/" + GameLaunch.SrcVersionPath);
         run.Start();
         Assert.True(run.StepUntilEntered(), run.Journal());
 
