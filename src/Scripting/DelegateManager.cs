@@ -108,6 +108,10 @@ public sealed class DelegateManager
 
     private static Delegate Reshape(Delegate source, Type shape, Type target)
     {
+        // Compare the delegate types' own signatures: rebinding the method alone would accept a static method with one
+        // more reference parameter, closed over null, and call it with that argument missing.
+        if (ShapeOf(source.GetType()) != shape)
+            throw new ArgumentException($"A {TypeNames.Of(source.GetType())} does not have the signature of {TypeNames.Of(shape)}, which the converter to {TypeNames.Of(target)} wraps.", nameof(source));
         Delegate? combined = null;
         foreach (var single in source.GetInvocationList())
         {

@@ -202,6 +202,7 @@ public sealed class BuildTests : IDisposable
         // The car and worker templates the gameplay builds on: a tagged body volume, a head trigger clear of it,
         // wheels that turn in the state "Wheel_Rotation", and a worker that walks by "Speed".
         Tidewharf.Shell.Gameplay.RoadComponents.Register(ComponentRegistry.Current);
+        Tidewharf.Shell.Gameplay.WorkerComponents.Register(ComponentRegistry.Current);
         var car = Template("Car.template").Instantiate();
         Assert.True(car.CompareTag("CarBody"));
         var mover = car.GetComponent<Tidewharf.Shell.Gameplay.MsplineMove>()!;
@@ -215,6 +216,8 @@ public sealed class BuildTests : IDisposable
         var wheels = car.Transform.Find("CAR/Wheel")!.SceneObject.GetComponent<AnimationController>()!;
         Assert.True(wheels.HasState("Wheel_Rotation"));
         var worker = Template("Worker.template").Instantiate();
+        // The worker mover would feed "Speed" from its own moves; off, the clips alone are checked here.
+        worker.GetComponent<Tidewharf.Shell.Gameplay.WorkerMoveAnimCtrl>()!.Enabled = false;
         var walk = worker.GetComponent<AnimationController>()!;
         walk.SetFloat("Direction", 0f);
         walk.SetFloat("Speed", 2f);

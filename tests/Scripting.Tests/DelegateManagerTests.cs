@@ -108,6 +108,18 @@ public sealed class DelegateManagerTests
         Assert.Throws<ArgumentException>(() => delegates.Convert<CodeAndText>(new Action<string>(_ => { })));
     }
 
+    private static void TakesText(string text) => throw new InvalidOperationException($"called with {text ?? "nothing"}");
+
+    [Fact]
+    public void A_static_method_with_one_more_text_parameter_is_not_rebound_closed_over_null()
+    {
+        using var domain = new ScriptDomain();
+        var delegates = domain.Delegates;
+        delegates.RegisterConverter<Ping, Action>(action => () => action());
+        var oneText = (Action<string>)Delegate.CreateDelegate(typeof(Action<string>), typeof(DelegateManagerTests).GetMethod(nameof(TakesText), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!);
+        Assert.Throws<ArgumentException>(() => delegates.Convert<Ping>(oneText));
+    }
+
     [Fact]
     public void Conversions_and_registrations_that_cannot_work_are_refused()
     {

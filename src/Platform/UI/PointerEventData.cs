@@ -9,18 +9,16 @@ namespace Tidewharf.Platform.UI;
 /// is over. Mouse buttons have the pointer ids <see cref="MouseLeftId"/>, <see cref="MouseRightId"/> and
 /// <see cref="MouseMiddleId"/>; a touch has its finger id. Positions are screen pixels, origin bottom-left, y up.
 /// </summary>
-public sealed class PointerEventData
+public sealed class PointerEventData : BaseEventData
 {
     public const int MouseLeftId = -1;
     public const int MouseRightId = -2;
     public const int MouseMiddleId = -3;
 
     public PointerEventData(EventSystem? eventSystem)
+        : base(eventSystem)
     {
-        EventSystem = eventSystem;
     }
-
-    public EventSystem? EventSystem { get; }
 
     public int PointerId { get; set; } = MouseLeftId;
 
@@ -69,13 +67,6 @@ public sealed class PointerEventData
     public double ClickTime { get; set; }
 
     public bool IsPointerMoving => Delta != Vector2.Zero;
-
-    /// <summary>A handler marked the event as dealt with.</summary>
-    public bool Used { get; private set; }
-
-    public void Use() => Used = true;
-
-    internal void Reset() => Used = false;
 
     /// <summary>The object with the click handler the press started on.</summary>
     internal SceneObject? PointerClick { get; set; }

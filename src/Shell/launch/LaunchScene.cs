@@ -38,6 +38,7 @@ public static class LaunchScene
         registry.Register<CustomLockCameraY>();
         EffectComponents.Register(registry);
         RoadComponents.Register(registry);
+        WorkerComponents.Register(registry);
     }
 
     /// <summary>The first scene's document from the built-in resources; a missing file is an error that names the folder searched.</summary>

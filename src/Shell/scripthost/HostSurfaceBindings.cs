@@ -23,8 +23,7 @@ namespace Tidewharf.Shell.Scripthost;
 internal static class HostSurfaceBindings
 {
     // Rows of the shell's surface whose classes come with later parts, added with them:
-    // WorkerMoveAnimCtrl, BezierUtil, the JSON object-to-text call, the
-    // follow-camera package; and the add/get-component bindings of those component types.
+    // the JSON object-to-text call and the follow-camera package.
     private static readonly string[] GameLaunchFields =
     [
         nameof(GameLaunch.yearRotio), nameof(GameLaunch.faultRatio), nameof(GameLaunch.netTime),
@@ -86,6 +85,7 @@ internal static class HostSurfaceBindings
         InterfaceSurfaceBindings.Register(bindings);
         SdkSurfaceBindings.Register(bindings);
         WorldServicesSurfaceBindings.Register(bindings);
+        WorkerSurfaceBindings.Register(bindings);
         GameplaySurfaceBindings.Register(bindings);
         EffectsSurfaceBindings.Register(bindings);
         RoadSurfaceBindings.Register(bindings);

@@ -15,9 +15,6 @@ namespace Tidewharf.Shell.Scripthost;
 /// </summary>
 public sealed partial class HotfixRuntimeWrapper
 {
-    // Entries whose host types come with later parts of the shell; each goes in at the place marked below:
-    //   shape A16 (collision record): after A15;
-    //   shape A17 (user-interface event data): after A16, once the event system has a base event data type.
     private void RegistDelegate()
     {
         var delegates = appdomain!.Delegates;
@@ -36,7 +33,8 @@ public sealed partial class HotfixRuntimeWrapper
         delegates.RegisterActionShape<string>();
         delegates.RegisterActionShape<object>();
         delegates.RegisterActionShape<TriggerVolume>();
-        // A16, A17 go here.
+        delegates.RegisterActionShape<CollisionInfo>();
+        delegates.RegisterActionShape<BaseEventData>();
         delegates.RegisterActionShape<PointerEventData>();
         delegates.RegisterActionShape<EngineObject>();
         delegates.RegisterActionShape<SceneObject>();

@@ -209,7 +209,8 @@ public sealed class HotfixRuntimeWrapperTests : IDisposable
             [
                 typeof(Action<bool>), typeof(Action<byte>), typeof(Action<sbyte>), typeof(Action<char>), typeof(Action<short>),
                 typeof(Action<ushort>), typeof(Action<int>), typeof(Action<uint>), typeof(Action<long>), typeof(Action<ulong>),
-                typeof(Action<float>), typeof(Action<double>), typeof(Action<string>), typeof(Action<object>), typeof(Action<TriggerVolume>),
+                typeof(Action<float>), typeof(Action<double>), typeof(Action<string>), typeof(Action<object>),
+                typeof(Action<TriggerVolume>), typeof(Action<CollisionInfo>), typeof(Action<BaseEventData>),
                 typeof(Action<PointerEventData>), typeof(Action<EngineObject>), typeof(Action<SceneObject>), typeof(Action<Vector2>),
                 typeof(Action),
                 typeof(TouchCallback.Begin), typeof(TouchCallback.Move), typeof(TouchCallback.Scale), typeof(TouchCallback.Update), typeof(TouchCallback.End),
