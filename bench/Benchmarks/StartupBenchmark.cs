@@ -109,7 +109,7 @@ public static class StartupBenchmark
                         Directory.CreateDirectory(Path.Combine(data, "cache"));
                         File.Copy(profile, Path.Combine(data, "cache", Path.GetFileName(profile)));
                     }
-                    var (times, jit) = Start(kind, data);
+                    var (times, jit) = Start(kind, data, letItEnd: kind.SeedProfile && kind.Profile is null);
                     if (kind.SeedProfile && kind.Profile is null)
                     {
                         var recorded = Path.Combine(data, "cache", "launcher-start.jitprofile");
@@ -173,8 +173,13 @@ public static class StartupBenchmark
         }
     }
 
-    /// <summary>One start in a fresh data folder; the seconds from the process start to each milestone line, and the JIT figures of the first frame when it reports them.</summary>
-    private static (double[] Times, (int, int)? Jit) Start(Kind kind, string data)
+    /// <summary>
+    /// One start in a fresh data folder; the seconds from the process start to each milestone line, and the JIT figures
+    /// of the first frame when it reports them. The start is ended after its last milestone, unless
+    /// <paramref name="letItEnd"/>: then it runs its frames and stops by itself (as a player's start ends, so that
+    /// what it writes on the way out is written).
+    /// </summary>
+    private static (double[] Times, (int, int)? Jit) Start(Kind kind, string data, bool letItEnd = false)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(kind.Program);
@@ -209,6 +214,7 @@ public static class StartupBenchmark
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var reached = done.Wait(TimeSpan.FromSeconds(60));
+        if (reached && letItEnd) process.WaitForExit(TimeSpan.FromSeconds(60));
         if (!process.HasExited) process.Kill(entireProcessTree: true);
         process.WaitForExit();
         if (!reached) throw new InvalidOperationException($"{kind.Label}: the start reached only {seen} of the {milestones.Length} milestones.");
