@@ -116,6 +116,7 @@ public static class StartupBenchmark
                         if (!File.Exists(recorded)) throw new InvalidOperationException($"the warm-up start left no start-up profile at {recorded}");
                         kind.Profile = Path.Combine(fixture.Root, "recorded-" + Path.GetFileName(recorded));
                         File.Copy(recorded, kind.Profile);
+                        Console.WriteLine($"start-up profile recorded by the warm-up start: {new FileInfo(recorded).Length} bytes");
                     }
                     if (i == 0) continue;
                     kind.Runs.Add(times);
