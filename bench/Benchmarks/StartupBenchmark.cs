@@ -44,8 +44,11 @@ public static class StartupBenchmark
 
     private static readonly Regex JitLine = new(@"JIT so far: (\d+) methods in (\d+) ms", RegexOptions.CultureInvariant);
 
-    private sealed record Kind(string Label, string Program, string[] Arguments, (string Label, string Fragment)[] Milestones)
+    private sealed record Kind(string Label, string Program, string[] Arguments, (string Label, string Fragment)[] Milestones, bool SeedProfile = false)
     {
+        /// <summary>The start-up compile profile the warm-up start of this kind left, given to each later start's fresh data folder.</summary>
+        public string? Profile { get; set; }
+
         public List<double[]> Runs { get; } = [];
 
         public List<(int Methods, int Milliseconds)> Jit { get; } = [];
@@ -90,6 +93,8 @@ public static class StartupBenchmark
                 kinds.Insert(0, new Kind("bare window program", bareDll, [], BareMilestones));
                 kinds.Add(new("window, JIT build", Path.Combine(jitLauncher, "Tidewharf.Launcher.dll"), Launch(false), WindowMilestones));
                 kinds.Add(new("window, published (precompiled)", Path.Combine(precompiledLauncher, "Tidewharf.Launcher.dll"), Launch(false), WindowMilestones));
+                // A later start: a fresh data folder but for the start-up compile profile an earlier start recorded.
+                kinds.Add(new("window, published, earlier start's profile", Path.Combine(precompiledLauncher, "Tidewharf.Launcher.dll"), Launch(false), WindowMilestones, SeedProfile: true));
             }
             Console.WriteLine($"repetitions: {repetitions} of each kind (after one warm-up start each); processors: {Environment.ProcessorCount}; the script: {sample.Length} bytes");
             if (!display) Console.WriteLine("No display: the window rows and the bare window are left out (run under xvfb-run -a for them).");
@@ -99,7 +104,20 @@ public static class StartupBenchmark
                 {
                     var data = Path.Combine(fixture.Root, string.Create(CultureInfo.InvariantCulture, $"data-{number}-{i}"));
                     Directory.CreateDirectory(data);
-                    var (times, jit) = Start(kind, data);
+                    if (kind.Profile is { } profile)
+                    {
+                        Directory.CreateDirectory(Path.Combine(data, "cache"));
+                        File.Copy(profile, Path.Combine(data, "cache", Path.GetFileName(profile)));
+                    }
+                    var (times, jit) = Start(kind, data, letItEnd: kind.SeedProfile && kind.Profile is null);
+                    if (kind.SeedProfile && kind.Profile is null)
+                    {
+                        var recorded = Path.Combine(data, "cache", "launcher-start.jitprofile");
+                        if (!File.Exists(recorded)) throw new InvalidOperationException($"the warm-up start left no start-up profile at {recorded}");
+                        kind.Profile = Path.Combine(fixture.Root, "recorded-" + Path.GetFileName(recorded));
+                        File.Copy(recorded, kind.Profile);
+                        Console.WriteLine($"start-up profile recorded by the warm-up start: {new FileInfo(recorded).Length} bytes");
+                    }
                     if (i == 0) continue;
                     kind.Runs.Add(times);
                     if (jit is { } figures) kind.Jit.Add(figures);
@@ -156,8 +174,13 @@ public static class StartupBenchmark
         }
     }
 
-    /// <summary>One start in a fresh data folder; the seconds from the process start to each milestone line, and the JIT figures of the first frame when it reports them.</summary>
-    private static (double[] Times, (int, int)? Jit) Start(Kind kind, string data)
+    /// <summary>
+    /// One start in a fresh data folder; the seconds from the process start to each milestone line, and the JIT figures
+    /// of the first frame when it reports them. The start is ended after its last milestone, unless
+    /// <paramref name="letItEnd"/>: then it runs its frames and stops by itself (as a player's start ends, so that
+    /// what it writes on the way out is written).
+    /// </summary>
+    private static (double[] Times, (int, int)? Jit) Start(Kind kind, string data, bool letItEnd = false)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(kind.Program);
@@ -192,6 +215,7 @@ public static class StartupBenchmark
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var reached = done.Wait(TimeSpan.FromSeconds(60));
+        if (reached && letItEnd) process.WaitForExit(TimeSpan.FromSeconds(60));
         if (!process.HasExited) process.Kill(entireProcessTree: true);
         process.WaitForExit();
         if (!reached) throw new InvalidOperationException($"{kind.Label}: the start reached only {seen} of the {milestones.Length} milestones.");

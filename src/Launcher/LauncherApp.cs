@@ -25,6 +25,8 @@ public static class LauncherApp
             Console.Out.Write(SettingsTable.Help());
             return ExitOk;
         }
+        // The window's libraries load on another thread while the settings are read and the world is built.
+        if (!args.Any(a => a.StartsWith("--headless", StringComparison.OrdinalIgnoreCase))) GraphicsLibraryPreload.Start();
         LauncherSettings settings;
         try
         {
@@ -41,6 +43,7 @@ public static class LauncherApp
             Console.Error.WriteLine($"No display is available ({noDisplay}). Run with --headless, or start the launcher inside a desktop session or under xvfb-run.");
             return ExitNoDisplay;
         }
+        StartupJitProfile.Start(settings.ResolvedDataDirectory);
         return Run(settings, cancellation);
     }
 

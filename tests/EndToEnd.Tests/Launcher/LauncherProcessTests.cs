@@ -55,6 +55,28 @@ public sealed class LauncherProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_start_records_its_compile_profile_in_the_cache_and_a_damaged_or_blocked_profile_changes_nothing()
+    {
+        var first = RunLauncher(withDisplay: false, "--data-dir", dataDirectory, "--headless", "--frames", "5");
+        Assert.True(first.ExitCode == 0, first.Errors);
+        var profile = Path.Combine(dataDirectory, "cache", "launcher-start.jitprofile");
+        Assert.True(File.Exists(profile) && new FileInfo(profile).Length > 0, "no start-up profile was recorded");
+
+        // A damaged profile gives no head start and nothing else.
+        File.WriteAllBytes(profile, [.. Enumerable.Range(0, 4096).Select(i => (byte)(i * 37))]);
+        var damaged = RunLauncher(withDisplay: false, "--data-dir", dataDirectory, "--headless", "--frames", "5");
+        Assert.True(damaged.ExitCode == 0, damaged.Errors);
+        Assert.Contains("stopped after 5 frames", damaged.Output, StringComparison.Ordinal);
+
+        // A data folder that is a file is still refused with its reason, not by the profile.
+        var blocked = Path.Combine(dataDirectory, "blocked");
+        File.WriteAllText(blocked, "");
+        var refused = RunLauncher(withDisplay: false, "--data-dir", blocked, "--headless", "--frames", "5");
+        Assert.Equal(4, refused.ExitCode);
+        Assert.Contains("is a file, not a folder", refused.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Unusable_settings_are_listed_and_nothing_runs()
     {
         var (exitCode, output, errors) = RunLauncher(withDisplay: false, "--data-dir", dataDirectory, "--headless", "--download-url", "ftp://example/", "--frames", "-1");
