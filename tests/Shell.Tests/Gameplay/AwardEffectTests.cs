@@ -41,14 +41,7 @@ public sealed class AwardEffectTests : IDisposable
     [Fact]
     public void The_coin_template_from_the_built_bundle_makes_fifteen_coins_that_fly_while_game_time_stands_still()
     {
-        SampleContent.BuildInto(Application.StreamingAssetsPath);
-        AssetBundleManager.ManifestBundleName = SampleContent.ManifestBundleName;
-        var manager = AssetBundleManager.Instance;
-        var init = manager.StartFrameTask(manager.Initialize());
-        Assert.True(Pump.Until(host, () => !init.IsRunning));
-        var loaded = false;
-        ResMgr.Instance.LoadAssetBundleAsync("guinew/uiitem/awardgold_prefab.assetbundle", () => loaded = true);
-        Assert.True(Pump.Until(host, () => loaded));
+        SampleBundles.Load(host, "guinew/uiitem/awardgold_prefab.assetbundle");
         Assert.NotNull(ResMgr.Instance.GetAssetCache<AssetTemplate>(TweenCtrl.AwardGoldTemplatePath));
 
         Time.TimeScale = 0f;

@@ -82,16 +82,8 @@ public sealed class RoadScriptTests : IDisposable
     [Fact]
     public void A_script_drives_the_sample_cars_on_the_sample_road_and_the_follower_queues_then_is_pushed_on()
     {
-        SampleContent.BuildInto(Application.StreamingAssetsPath);
-        AssetBundleManager.ManifestBundleName = SampleContent.ManifestBundleName;
         LaunchScene.RegisterComponents(ComponentRegistry.Current);
-        var manager = AssetBundleManager.Instance;
-        var init = manager.StartFrameTask(manager.Initialize());
-        Assert.True(Pump.Until(host, () => !init.IsRunning));
-        var loaded = 0;
-        ResMgr.Instance.LoadAssetBundleAsync("prefabs/road_template.assetbundle", () => loaded++);
-        ResMgr.Instance.LoadAssetBundleAsync("prefabs/car_template.assetbundle", () => loaded++);
-        Assert.True(Pump.Until(host, () => loaded == 2));
+        SampleBundles.Load(host, "prefabs/road_template.assetbundle", "prefabs/car_template.assetbundle");
 
         var wrapper = HotfixScript.Load(Script);
         wrapper.EnterGame();

@@ -49,11 +49,7 @@ public sealed class WorkerTemplateScriptTests : IDisposable
     public void A_script_walks_the_real_worker_template_along_a_curve_with_its_legs_swinging_at_the_slow_walk_speed()
     {
         LaunchScene.RegisterComponents(ComponentRegistry.Current);
-        SampleContent.BuildInto(Application.StreamingAssetsPath);
-        AssetBundleManager.ManifestBundleName = SampleContent.ManifestBundleName;
-        var manager = AssetBundleManager.Instance;
-        var init = manager.StartFrameTask(manager.Initialize());
-        Assert.True(Pump.Until(host, () => !init.IsRunning));
+        SampleBundles.Load(host);
         HotfixScript.Load(Game).EnterGame();
         Assert.True(Pump.Until(host, () => SceneObject.Find("Worker")?.GetComponent<WorkerMoveAnimCtrl>() is not null));
         var worker = SceneObject.Find("Worker")!;

@@ -25,14 +25,7 @@ public sealed class UGameConfigDataBaseTests : IDisposable
     [Fact]
     public void The_sample_tables_are_read_from_the_built_bundle()
     {
-        SampleContent.BuildInto(Application.StreamingAssetsPath);
-        AssetBundleManager.ManifestBundleName = SampleContent.ManifestBundleName;
-        var manager = AssetBundleManager.Instance;
-        var init = manager.StartFrameTask(manager.Initialize());
-        Assert.True(Pump.Until(host, () => !init.IsRunning));
-        var loaded = false;
-        ResMgr.Instance.LoadAssetBundleAsync("excels.assetbundle", () => loaded = true);
-        Assert.True(Pump.Until(host, () => loaded));
+        SampleBundles.Load(host, "excels.assetbundle");
 
         var stations = UGameConfigDataBase.GetConfigDatas<Stations>();
         Assert.Equal(["stop", "repair", "wash", "paint", "performance", "checkout"], stations.Select(s => s.key));
