@@ -1,84 +1,26 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Tidewharf.Platform.Animation;
 using Tidewharf.Platform.Core;
-using Tidewharf.Shell.Gameplay;
 
 namespace Tidewharf.Benchmarks;
 
 /// <summary>
-/// One world frame with 200 workers walking sampled Bézier curves back and forth (each walk's end starts the walk
-/// back), each with an animation controller blending idle and walk by "Speed" on two leg transforms, fed by the
-/// worker mover's animation step. Goal: well under the 4 ms budget of the whole gameplay frame, no allocation once warm.
+/// One world frame with 200 workers walking sampled Bézier curves back and forth, built by
+/// <see cref="WorkerWalkScene"/>. Goal: well under the 4 ms budget of the whole gameplay frame, no allocation once warm.
 /// </summary>
 [MemoryDiagnoser]
 public class WorkerWalkBenchmark
 {
-    private const int WorkerCount = 200;
     private World world = null!;
-
-    /// <summary>Walks its worker along its curve and back, with one callback made once.</summary>
-    private sealed class Walker
-    {
-        private readonly WorkerMoveAnimCtrl ctrl;
-        private readonly List<Vector3> path;
-        private readonly Action walkedOnce;
-        private bool back;
-
-        public Walker(WorkerMoveAnimCtrl ctrl, List<Vector3> path)
-        {
-            this.ctrl = ctrl;
-            this.path = path;
-            walkedOnce = Walked;
-        }
-
-        public int Walks;
-
-        public void Walked()
-        {
-            Walks++;
-            back = !back;
-            ctrl.BezierMove(path, walkedOnce, 1.5f, back);
-        }
-    }
-
-    private Walker[] walkers = [];
 
     [GlobalSetup]
     public void Setup()
     {
         world = new World();
-        var random = new Random(7);
-        var idle = Clip("Idle", 0f);
-        var walk = Clip("Walk", 30f);
-        walkers = new Walker[WorkerCount];
-        for (var i = 0; i < WorkerCount; i++)
-        {
-            var worker = new SceneObject("worker" + i);
-            foreach (var leg in new[] { "LegL", "LegR" }) new SceneObject(leg).Transform.SetParent(worker.Transform, false);
-            var animator = worker.AddComponent<AnimationController>();
-            animator.FloatParameters = ["Speed", "Direction"];
-            animator.AddBlendState("Locomotion", "Speed", idle, 0f, walk, 2f);
-            var ctrl = worker.AddComponent<WorkerMoveAnimCtrl>();
-            var start = new Vector3(random.NextSingle() * 100f, 0f, random.NextSingle() * 100f);
-            var end = start + new Vector3(random.NextSingle() * 10f - 5f, 0f, random.NextSingle() * 10f - 5f);
-            var control = (start + end) * 0.5f + new Vector3(random.NextSingle() * 6f - 3f, 0f, random.NextSingle() * 6f - 3f);
-            walkers[i] = new Walker(ctrl, [start, .. BezierUtil.Bezier2Path(start, control, end)]);
-        }
+        var walkers = WorkerWalkScene.Build(200);
         world.Frame(1.0 / 60.0);
-        foreach (var walker in walkers) walker.Walked();
+        WorkerWalkScene.Start(walkers);
         for (var i = 0; i < 600; i++) world.Frame(1.0 / 60.0);
-        var walks = walkers.Sum(w => w.Walks);
-        if (walks <= WorkerCount) throw new InvalidOperationException($"The workers should have finished walks in 10 s of warm-up, finished {walks - WorkerCount}.");
-        Console.WriteLine($"// {walks - WorkerCount} walks finished in 600 warm-up frames");
-    }
-
-    private static AnimationClip Clip(string name, float swing)
-    {
-        var clip = new AnimationClip(name, 0.8f, loop: true);
-        clip.AddChannel(new AnimationChannel("LegL", AnimatedProperty.EulerAngles, [new AnimationKey(0f, new Vector4(swing, 0f, 0f, 0f)), new AnimationKey(0.4f, new Vector4(-swing, 0f, 0f, 0f)), new AnimationKey(0.8f, new Vector4(swing, 0f, 0f, 0f))]));
-        clip.AddChannel(new AnimationChannel("LegR", AnimatedProperty.EulerAngles, [new AnimationKey(0f, new Vector4(-swing, 0f, 0f, 0f)), new AnimationKey(0.4f, new Vector4(swing, 0f, 0f, 0f)), new AnimationKey(0.8f, new Vector4(-swing, 0f, 0f, 0f))]));
-        return clip;
+        WorkerWalkScene.Report(walkers, 600);
     }
 
     [GlobalCleanup]

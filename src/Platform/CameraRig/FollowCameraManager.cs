@@ -6,7 +6,8 @@ namespace Tidewharf.Platform.CameraRig;
 /// An example of driving the rig from game code: <see cref="StartFollowing"/> points a rig camera (<see cref="Rig"/>,
 /// or the one on this scene object) at a transform, following and looking at it, and raises its priority to
 /// <see cref="FollowPriority"/> so the brain blends to it; <see cref="StopFollowing"/> clears the targets and gives
-/// back the priority it had, so the brain blends back to whichever rig was live before.
+/// back the priority it had, so the brain blends back to whichever rig was live before. Both raise a null-reference
+/// error once the manager is destroyed, as a call on a missing one does, instead of driving a rig from outside the world.
 /// </summary>
 public sealed class FollowCameraManager : Behaviour
 {
@@ -20,6 +21,7 @@ public sealed class FollowCameraManager : Behaviour
 
     public void StartFollowing(Transform? target)
     {
+        CheckAlive(nameof(StartFollowing));
         if (!IsAlive(target))
         {
             Log.Warning($"{nameof(FollowCameraManager)}.{nameof(StartFollowing)}: the target is missing or destroyed; nothing changes.");
@@ -35,12 +37,18 @@ public sealed class FollowCameraManager : Behaviour
 
     public void StopFollowing()
     {
+        CheckAlive(nameof(StopFollowing));
         var rig = FindRig();
         if (rig is null || previousPriority is not int priority) return;
         rig.Follow = null;
         rig.LookAt = null;
         rig.Priority = priority;
         previousPriority = null;
+    }
+
+    private void CheckAlive(string member)
+    {
+        if (IsDestroyed) throw new NullReferenceException($"{nameof(FollowCameraManager)}.{member} was called on a destroyed manager (\"{Name}\").");
     }
 
     private RigCamera? FindRig()

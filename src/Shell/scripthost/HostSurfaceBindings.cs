@@ -22,8 +22,6 @@ namespace Tidewharf.Shell.Scripthost;
 /// </summary>
 internal static class HostSurfaceBindings
 {
-    // Rows of the shell's surface whose classes come with later parts, added with them:
-    // the JSON object-to-text call and the follow-camera package.
     private static readonly string[] GameLaunchFields =
     [
         nameof(GameLaunch.yearRotio), nameof(GameLaunch.faultRatio), nameof(GameLaunch.netTime),
@@ -89,5 +87,6 @@ internal static class HostSurfaceBindings
         GameplaySurfaceBindings.Register(bindings);
         EffectsSurfaceBindings.Register(bindings);
         RoadSurfaceBindings.Register(bindings);
+        CameraRigSurfaceBindings.Register(bindings);
     }
 }
