@@ -40,6 +40,9 @@ public sealed class LauncherSettings
     /// <summary>Run without a window, drawing nothing.</summary>
     public bool Headless { get; set; }
 
+    /// <summary>Starts the launch controller in debug mode: the frame-rate display and the log window, and no update check.</summary>
+    public bool Debug { get; set; }
+
     /// <summary>Answers the update prompt without a person (None: wait for a click; Yes: yes, continue or retry; No: no, or quit).</summary>
     public LaunchAnswer AutoAnswer { get; set; } = LaunchAnswer.None;
 

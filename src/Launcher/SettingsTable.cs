@@ -38,6 +38,7 @@ public static class SettingsTable
         ["WindowWidth"] = (null, "the window's width in pixels (64 or more)"),
         ["WindowHeight"] = (null, "the window's height in pixels (64 or more)"),
         ["Headless"] = ("--headless", "run without a window"),
+        ["Debug"] = ("--debug", "debug mode: the frame-rate display and the log window; the update check is skipped and the installed files load"),
         ["AutoAnswer"] = ("--auto-answer", "answer the update prompt without a person: Yes (yes, continue or retry) or No (no, or quit)"),
         ["LogLevel"] = ("--log-level", "the least important log lines written"),
         ["DownloadPipeline"] = ("--download-pipeline", "how an update's resource files are fetched: Frame (one after another, checked and stored on the main thread) or Parallel (several in flight, checked and stored off the main thread, recorded in list order)"),

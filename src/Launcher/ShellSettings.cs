@@ -16,6 +16,7 @@ public static class ShellSettings
         GameLaunch.SigningPublicKeyPem = ReadPublicKey(settings.SigningPublicKey);
         GameLaunch.AllowUnsignedScripts = settings.AllowUnsignedScripts;
         GameLaunch.AutoAnswer = settings.AutoAnswer;
+        GameLaunch.ForceDebug = settings.Debug;
         HotfixRuntimeWrapper.FrameworkAllowList = ReadAllowList(settings.ScriptAllowList);
         GameLaunch.Pipeline = settings.DownloadPipeline;
         GameLaunch.DownloadConcurrency = settings.DownloadConcurrency;

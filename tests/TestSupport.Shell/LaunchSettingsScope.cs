@@ -29,6 +29,7 @@ public sealed class LaunchSettingsScope : IDisposable
         GameLaunch.LoadHotFixAssembly = null;
         GameLaunch.EnterGame = null;
         GameLaunch.AutoAnswer = LaunchAnswer.None;
+        GameLaunch.ForceDebug = false;
         GameLaunch.SigningPublicKeyPem = string.Empty;
         GameLaunch.AllowUnsignedScripts = false;
         GameLaunch.Pipeline = DownloadPipeline.Parallel;

@@ -54,6 +54,9 @@ public sealed partial class GameLaunch : Behaviour, ILaunchActions
     /// <summary>Answers the update prompt without a person, one frame after it is shown.</summary>
     public static LaunchAnswer AutoAnswer { get; set; } = LaunchAnswer.None;
 
+    /// <summary>Turns <see cref="isDebug"/> on when the controller is created, whatever the scene says (the launcher's debug setting).</summary>
+    public static bool ForceDebug { get; set; }
+
     /// <summary>Times the game was entered in this run.</summary>
     public int GameEntries { get; private set; }
 
@@ -65,6 +68,7 @@ public sealed partial class GameLaunch : Behaviour, ILaunchActions
             return;
         }
         Instance = this;
+        if (ForceDebug) isDebug = true;
         Application.TargetFrameRate = 60;
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
         isDownload = World.Current.Preferences?.GetInt(IsDownloadKey, 0) ?? 0;

@@ -99,10 +99,14 @@ public sealed class GameLaunchStartupTests : IDisposable
         Assert.NotSame(launch.unlockRepairNeedMoney, launch.unlockWashNeedMoney);
     }
 
-    [Fact]
-    public void Debug_mode_skips_the_update_check_and_loads_the_game()
+    [Theory]
+    [InlineData(false)] // the scene's isDebug
+    [InlineData(true)]  // the launcher's debug setting, the scene's isDebug off
+    public void Debug_mode_skips_the_update_check_and_loads_the_game(bool fromSetting)
     {
-        var run = Started(1, debug: true, reachability: NetworkReachability.ReachableViaLocalAreaNetwork);
+        GameLaunch.ForceDebug = fromSetting;
+        var run = Started(1, debug: !fromSetting, reachability: NetworkReachability.ReachableViaLocalAreaNetwork);
+        Assert.True(run.Launch.isDebug);
         Assert.True(run.StepUntilEntered(maxFrames: 300), run.Journal());
 
         Assert.DoesNotContain(run.Milestones(), m => m.StartsWith("check-started", StringComparison.Ordinal) || m.StartsWith("prompt", StringComparison.Ordinal));
