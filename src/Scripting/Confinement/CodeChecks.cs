@@ -62,11 +62,11 @@ internal static class CodeChecks
                 if (CheckMethod(reader, pe, provider, typeName, methodHandle) is { } found) return found;
             }
         }
-        var specs = reader.GetTableRowCount(TableIndex.TypeSpec);
-        for (var row = 1; row <= specs; row++)
+        var constructedTypes = reader.GetTableRowCount(TableIndex.TypeSpec);
+        for (var row = 1; row <= constructedTypes; row++)
         {
-            var spec = reader.GetTypeSpecification(MetadataTokens.TypeSpecificationHandle(row)).DecodeSignature(provider, null);
-            if (spec.IsUnsafe) return new(spec.Name, $"the image uses the pointer type {spec.Name}: scripts may not contain unsafe code");
+            var constructed = MetadataRows.ConstructedType(reader, provider, MetadataTokens.EntityHandle(TableIndex.TypeSpec, row), null);
+            if (constructed.IsUnsafe) return new(constructed.Name, $"the image uses the pointer type {constructed.Name}: scripts may not contain unsafe code");
         }
         foreach (var handle in reader.MemberReferences)
         {
