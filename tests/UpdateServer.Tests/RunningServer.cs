@@ -1,49 +1,28 @@
+using Tidewharf.TestSupport;
+
 namespace Tidewharf.UpdateServer.Tests;
 
-/// <summary>
-/// Base for tests of the running server: a temp folder the test writes files into, and the server started
-/// in-process on a free port of 127.0.0.1, serving its "served" subfolder.
-/// </summary>
+/// <summary>Base for tests of the running server: a <see cref="ServedTestFolder"/> the test writes files into.</summary>
 public abstract class RunningServer : IAsyncLifetime
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "tidewharf-tests", Guid.NewGuid().ToString("N"));
+    private ServedTestFolder folder = null!;
 
-    protected UpdateServerHost Server { get; private set; } = null!;
+    protected UpdateServerHost Server => folder.Server;
 
     /// <summary>The served folder.</summary>
-    protected string Served => Path.Combine(root, "served");
+    protected string Served => folder.Served;
 
     /// <summary>A folder beside the served one, for files the server must not hand out.</summary>
-    protected string Outside => root;
+    protected string Outside => folder.Outside;
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(Served);
-        Server = await UpdateServerHost.StartAsync(new UpdateServerOptions { Folder = Served, Port = 0 });
-    }
+    public async Task InitializeAsync() => folder = await ServedTestFolder.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        await Server.DisposeAsync();
-        Directory.Delete(root, recursive: true);
-    }
+    public async Task DisposeAsync() => await folder.DisposeAsync();
 
     /// <summary>Writes a file under the served folder and returns its full path.</summary>
-    protected string Write(string relativePath, byte[] content)
-    {
-        var path = Path.Combine(Served, relativePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, content);
-        return path;
-    }
+    protected string Write(string relativePath, byte[] content) => folder.Write(relativePath, content);
 
-    protected string UrlOf(string relativePath) => Server.BaseUrl + relativePath;
+    protected string UrlOf(string relativePath) => folder.UrlOf(relativePath);
 
-    /// <summary>Bytes that are not text and differ at every offset, so a shifted or partial body shows.</summary>
-    protected static byte[] Pattern(int length, int seed = 7)
-    {
-        var bytes = new byte[length];
-        new Random(seed).NextBytes(bytes);
-        return bytes;
-    }
+    protected static byte[] Pattern(int length, int seed = 7) => ServedTestFolder.Pattern(length, seed);
 }
