@@ -41,6 +41,7 @@ public sealed class InterfaceWorld : IDisposable
         Assert.True(Host.StepUntilPausing(() => loaded == bundles.Count, 5000), "the interface bundles did not load");
         beforeManagers?.Invoke(Host);
         Sdk = PublisherSdkClient.Install(new PublisherSdkClient(profile ?? SdkProfile.Default));
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
         var launch = new SceneObject("launch");
         launch.AddComponent<TweenCtrl>();
         launch.AddComponent<TimerManager>();
