@@ -24,8 +24,12 @@ public sealed class InterfaceWorld : IDisposable
 {
     private static readonly StationKind[] Stations = [StationKind.Stop, StationKind.Repair, StationKind.Wash, StationKind.Paint, StationKind.Performance, StationKind.Checkout];
 
+    private readonly bool ownsHost;
+
+    /// <summary>Sets the world up in <paramref name="host"/> (kept by its owner), or in a new host of its own.</summary>
     public InterfaceWorld(int width = 1280, int height = 720, SdkProfile? profile = null, Action<HeadlessHost>? beforeManagers = null, HeadlessHost? host = null)
     {
+        ownsHost = host is null;
         Host = host ?? new HeadlessHost();
         Host.World.Application.DataPath = AppContext.BaseDirectory;
         Resize(width, height);
@@ -50,6 +54,8 @@ public sealed class InterfaceWorld : IDisposable
         new SceneObject("camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new System.Numerics.Vector3(0f, 10f, -10f);
         Camera.Main!.Transform.EulerAngles = new System.Numerics.Vector3(45f, 0f, 0f);
         Ui = GameInterface.Build(ResMgr.Instance, Stations, debug: false);
+        // The game ticks its interface from a frame task; here a behaviour does, so a window run ticks it too.
+        new SceneObject("interface ticker").AddComponent<InterfaceTicker>().Ui = Ui;
         Step(2);
     }
 
@@ -72,7 +78,6 @@ public sealed class InterfaceWorld : IDisposable
         for (var i = 0; i < frames; i++)
         {
             Host.Step(1, delta);
-            Ui.Tick((float)delta);
         }
     }
 
@@ -96,6 +101,14 @@ public sealed class InterfaceWorld : IDisposable
     public void Dispose()
     {
         LoginManager.Instance.loginCallback = null;
-        Host.Dispose();
+        if (ownsHost) Host.Dispose();
     }
+}
+
+/// <summary>Ticks the interface once a frame, as the game's session does.</summary>
+public sealed class InterfaceTicker : Behaviour
+{
+    public GameInterface? Ui;
+
+    public override void OnTick() => Ui?.Tick(Time.DeltaTime);
 }

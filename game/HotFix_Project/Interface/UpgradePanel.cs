@@ -12,7 +12,7 @@ namespace HotFix_Project.Interface;
 /// </summary>
 public sealed class UpgradePanel
 {
-    public const float RowPitch = 74f;
+    public const float RowPitch = 66f;
 
     private readonly SceneObject root;
     private readonly Transform window;
