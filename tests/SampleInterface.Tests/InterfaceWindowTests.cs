@@ -96,7 +96,7 @@ public sealed class InterfaceWindowTests
         Share(193, windowTop - 300, 14, 200, Navy, 0.95, "the panel window's margin");
         var firstRowY = windowTop - 70f - 29f;
         Share(930, firstRowY - 15, 110, 30, c => Teal(c) || Light(c), 0.85, "the first row's buy button (teal under light letters)");
-        Share(760, firstRowY - 12, 120, 24, Amber, 0.05, "the first row's amber price");
+        Share(830, firstRowY - 12, 50, 24, Amber, 0.08, "the first row's amber price");
         Share(760, firstRowY - 12, 120, 24, c => Amber(c) || c.B > 60, 0.95, "the first row behind its price");
     }
 
