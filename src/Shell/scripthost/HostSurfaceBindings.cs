@@ -88,5 +88,6 @@ internal static class HostSurfaceBindings
         EffectsSurfaceBindings.Register(bindings);
         RoadSurfaceBindings.Register(bindings);
         CameraRigSurfaceBindings.Register(bindings);
+        RoadWorldSurfaceBindings.Register(bindings);
     }
 }
