@@ -20,9 +20,9 @@ public sealed class RoadCamera
     public const float MaxZoom = 1.6f;
 
     // The part of the ground the default view shows, and how far the view may pan.
-    private const float ViewWidth = 64f;
-    private const float ViewDepth = 40f;
-    private static readonly Vector3 Home = new(0f, 0f, 3.5f);
+    private const float ViewWidth = 70f;
+    private const float ViewDepth = 52f;
+    private static readonly Vector3 Home = new(-2f, 0f, 2.5f);
     private static readonly Vector3 PanMin = new(-34f, 0f, -16f);
     private static readonly Vector3 PanMax = new(34f, 0f, 24f);
 
