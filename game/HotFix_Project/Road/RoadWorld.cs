@@ -40,6 +40,8 @@ public sealed class RoadWorld
     private readonly AssetTemplate carTemplate;
     private readonly Vector3 spawnPoint;
     private readonly Quaternion spawnFacing;
+    private Func<StationKind, bool> isOpen = static _ => true;
+    private Func<StationKind, float> workSeconds = static _ => 2f;
     private float spawnWait;
     private bool disposed;
 
@@ -92,10 +94,22 @@ public sealed class RoadWorld
     }
 
     /// <summary>Whether a station is open; a locked one is driven past and shows greyed behind a barrier. All open by default.</summary>
-    public Func<StationKind, bool> IsOpen { get; set; } = static _ => true;
+    public Func<StationKind, bool> IsOpen
+    {
+        get => isOpen;
+        set
+        {
+            isOpen = value ?? throw new ArgumentNullException(nameof(value));
+            ShowLocks();
+        }
+    }
 
     /// <summary>Seconds a car spends at a station. Two by default.</summary>
-    public Func<StationKind, float> WorkSeconds { get; set; } = static _ => 2f;
+    public Func<StationKind, float> WorkSeconds
+    {
+        get => workSeconds;
+        set => workSeconds = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>A car finished at a station other than the checkout; the position is above the station, for a floating text.</summary>
     public event Action<StationKind, Vector3>? CarServiced;
@@ -175,12 +189,7 @@ public sealed class RoadWorld
     internal void Tick(float deltaTime)
     {
         if (disposed) return;
-        for (var i = 0; i < stations.Length; i++)
-        {
-            var station = stations[i];
-            var locked = !StationOpen(i);
-            if (locked != station.Locked) station.SetLocked(locked);
-        }
+        ShowLocks();
         spawnWait -= deltaTime;
         if (spawnWait <= 0f && cars.Count < MaxCars && StartIsClear())
         {
@@ -220,6 +229,18 @@ public sealed class RoadWorld
         cars.Remove(car);
         parked.Add(car);
         CarsLeft++;
+    }
+
+    // A station shows as locked from the frame its open state turns false (the game's state may change at any time).
+    private void ShowLocks()
+    {
+        if (stations is null) return;
+        for (var i = 0; i < stations.Length; i++)
+        {
+            var station = stations[i];
+            var locked = !StationOpen(i);
+            if (locked != station.Locked) station.SetLocked(locked);
+        }
     }
 
     private bool StartIsClear()
