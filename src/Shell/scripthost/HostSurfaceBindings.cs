@@ -88,6 +88,7 @@ internal static class HostSurfaceBindings
         EffectsSurfaceBindings.Register(bindings);
         RoadSurfaceBindings.Register(bindings);
         CameraRigSurfaceBindings.Register(bindings);
+        RoadWorldSurfaceBindings.Register(bindings);
         SampleInterfaceSurfaceBindings.Register(bindings);
     }
 }
