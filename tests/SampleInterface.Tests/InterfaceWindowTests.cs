@@ -100,6 +100,36 @@ public sealed class InterfaceWindowTests
         Share(760, firstRowY - 12, 120, 24, c => Amber(c) || c.B > 60, 0.95, "the first row behind its price");
     }
 
+    /// <summary>The camera clears to pure green, a colour the interface does not use.</summary>
+    private static bool Background(RlColor c) => c.G > 200 && c.R < 60 && c.B < 60;
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void The_hud_follows_a_resize_in_the_first_frame_drawn_at_the_new_size(int width, int height)
+    {
+        InterfaceWorld? world = null;
+        using var frame = WindowHarness.RenderHost(host =>
+        {
+            world = Prepare(host, 1280, 720, width, height);
+            Camera.Main!.BackgroundColor = new Color(0f, 1f, 0f);
+        }, frames: ResizeFrame + 1, resizable: true, 1280, 720, testName: $"SampleHudResize_{width}x{height}");
+        using var _ = world;
+        var capture = frame.Capture;
+        Assert.Equal((width, height), (capture.Width, capture.Height));
+        Assert.Equal((width, height), (frame.World.Screen.Width, frame.World.Screen.Height));
+        // The canvas keeps the reference width (1280 units): one unit is width / 1280 pixels.
+        var unit = width / 1280f;
+        int Px(float units) => (int)(units * unit);
+        bool Covered(RlColor c) => !Background(c);
+        capture.AssertShare(Px(640), height - Px(70), Px(40), Px(60), Covered, 0.99, "the top bar at the top edge");
+        capture.AssertShare(width - Px(12), height - Px(70), Px(10), Px(60), Covered, 0.99, "the top bar reaching the right edge");
+        capture.AssertShare(Px(100), Px(160), width - Px(200), height - Px(320), Background, 0.99, "the open middle between the bars");
+        capture.AssertShare(width - Px(490), height - Px(58), Px(80), Px(40), Amber, 0.05, "the money figure at the right of the top bar");
+        capture.AssertShare(Px(30), Px(22), Px(40), Px(50), Teal, 0.95, "the upgrades button at the bottom left");
+        capture.AssertShare(width - Px(12), Px(5), Px(10), Px(86), Covered, 0.99, "the bottom bar reaching the right edge");
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]

@@ -26,6 +26,7 @@ public sealed class Hud
     private string countedDigits = "";
     private string finalText = "";
     private bool counting;
+    private int boostShown;
     private float countLeft;
 
     public Hud(SceneObject root)
@@ -97,16 +98,13 @@ public sealed class Hud
     /// <summary>The news line under the top bar (what this release brings).</summary>
     public void ShowNews(string line) => Widgets.SetText(news, line);
 
-    /// <summary>The boost's countdown ("2× income 1:05"), or nothing once it has run out.</summary>
+    /// <summary>The boost's countdown ("2x income 1:05"), or nothing once it has run out. The text changes once a second.</summary>
     public void ShowBoost(bool active, float secondsLeft)
     {
-        if (!active || secondsLeft <= 0f)
-        {
-            Widgets.SetText(boost, "");
-            return;
-        }
-        var whole = (int)MathF.Ceiling(secondsLeft);
-        Widgets.SetText(boost, string.Create(CultureInfo.InvariantCulture, $"2x income {whole / 60}:{whole % 60:00}  双倍收入"));
+        var whole = active && secondsLeft > 0f ? (int)MathF.Ceiling(secondsLeft) : 0;
+        if (whole == boostShown) return;
+        boostShown = whole;
+        Widgets.SetText(boost, whole == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"2x income {whole / 60}:{whole % 60:00}  双倍收入"));
     }
 
     public string BoostShown => boost.Text;
