@@ -88,5 +88,7 @@ internal static class HostSurfaceBindings
         EffectsSurfaceBindings.Register(bindings);
         RoadSurfaceBindings.Register(bindings);
         CameraRigSurfaceBindings.Register(bindings);
+        ConfigTableSurfaceBindings.Register(bindings);
+        NumberListSurfaceBindings.Register(bindings);
     }
 }
