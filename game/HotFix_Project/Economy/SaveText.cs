@@ -80,7 +80,7 @@ public static class SaveText
         game = null;
         using var document = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 4 });
         var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var number))
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("version", out var version) || !Whole(version, out var number))
         {
             reason = "it has no version";
             return false;
@@ -103,17 +103,17 @@ public static class SaveText
         }
         for (var i = 0; i < LevelNames.Length; i++)
         {
-            if (levels.TryGetProperty(LevelNames[i], out var level) && level.TryGetInt32(out var value)) read.Levels[i] = value;
+            if (levels.TryGetProperty(LevelNames[i], out var level) && Whole(level, out var value)) read.Levels[i] = (int)Math.Clamp(value, int.MinValue, int.MaxValue);
         }
         read.TutorialDone = Flag(root, "tutorialDone", false);
         read.MusicOn = Flag(root, "musicOn", true);
         read.EffectsOn = Flag(root, "effectsOn", true);
         read.MusicVolume = Volume(root, "musicVolume");
         read.EffectsVolume = Volume(root, "effectsVolume");
-        if (root.TryGetProperty("carsServiced", out var cars) && cars.TryGetInt64(out var count) && count >= 0) read.CarsServiced = count;
-        if (root.TryGetProperty("boostSeconds", out var boost) && boost.TryGetDouble(out var seconds) && double.IsFinite(seconds) && seconds > 0)
+        if (root.TryGetProperty("carsServiced", out var cars) && Whole(cars, out var count) && count >= 0) read.CarsServiced = count;
+        if (root.TryGetProperty("boostSeconds", out var boost) && Real(boost, out var seconds) && seconds > 0)
             read.BoostSeconds = (float)Math.Min(seconds, Economy.MaxBoostSeconds);
-        if (root.TryGetProperty("savedAtUtcTicks", out var at) && at.TryGetInt64(out var ticks) && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks)
+        if (root.TryGetProperty("savedAtUtcTicks", out var at) && Whole(at, out var ticks) && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks)
             read.SavedAtUtc = new DateTime(ticks, DateTimeKind.Utc);
         game = read;
         reason = "";
@@ -176,8 +176,21 @@ public static class SaveText
 
     private static float Volume(JsonElement root, string name)
     {
-        if (!root.TryGetProperty(name, out var value) || !value.TryGetDouble(out var volume) || !double.IsFinite(volume)) return 1f;
+        if (!root.TryGetProperty(name, out var value) || !Real(value, out var volume)) return 1f;
         return (float)Math.Clamp(volume, 0d, 1d);
+    }
+
+    // The element's own TryGet calls throw on an element that is not a number at all.
+    private static bool Whole(JsonElement element, out long value)
+    {
+        value = 0;
+        return element.ValueKind == JsonValueKind.Number && element.TryGetInt64(out value);
+    }
+
+    private static bool Real(JsonElement element, out double value)
+    {
+        value = 0;
+        return element.ValueKind == JsonValueKind.Number && element.TryGetDouble(out value) && double.IsFinite(value);
     }
 
     private static bool IsDigits(string? text)

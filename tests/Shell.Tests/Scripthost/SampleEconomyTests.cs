@@ -94,4 +94,15 @@ public sealed class SampleEconomyTests : IDisposable
         Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Error);
     }
 
+    [Fact]
+    public void A_table_the_store_cannot_read_leaves_every_station_on_its_built_in_prices_with_one_warning()
+    {
+        UGameConfigDataBase.dataDic.Clear();
+        AssetBundleManager.Instance.AddAssetCache("Excels/Stations.csv", new TextAsset("key,bonus\n-,-\nrepair,5\n"));
+        var game = Load("", null);
+        Assert.Equal("1.50k", (string)game.UnlockOrUpgradePriceText(Kind("Repair")));
+        Assert.Equal("8.00b", (string)game.UnlockOrUpgradePriceText(Kind("Performance")));
+        var warning = Assert.Single(host.Log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Contains("could not be read", warning.Message, StringComparison.Ordinal);
+    }
 }
