@@ -22,10 +22,10 @@ public sealed class PurchaseTests : EconomyWorld
         Assert.Equal("", game.EarnAtStation(StationKind.Repair)); // a locked station earns nothing
 
         for (var i = 0; i < 13; i++) Assert.Equal("40", game.EarnAtCheckout());
-        Assert.Equal(("1520", 13L, 13), (game.MoneyDigits, game.CarsServiced, moneyChanges));
+        Assert.Equal(("1520", "1.52k", 13L, 13), (game.MoneyDigits, game.MoneyText, game.CarsServiced, moneyChanges));
         Assert.True(game.CanAfford(StationKind.Repair));
         Assert.True(game.TryBuy(StationKind.Repair));
-        Assert.Equal(("20", 1, true), (game.MoneyDigits, game.Level(StationKind.Repair), game.IsOpen(StationKind.Repair)));
+        Assert.Equal(("20", "20", 1, true), (game.MoneyDigits, game.MoneyText, game.Level(StationKind.Repair), game.IsOpen(StationKind.Repair)));
         Assert.Equal([StationKind.Repair], opened);
         Assert.Equal("10.00k", game.UnlockOrUpgradePriceText(StationKind.Repair));
         Assert.Equal("120", game.EarnAtStation(StationKind.Repair));

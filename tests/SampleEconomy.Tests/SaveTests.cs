@@ -136,4 +136,13 @@ public sealed class SaveTests : EconomyWorld
         var untimed = WithMoney("0", (StationKind.Repair, 2)).Save(null);
         Assert.Equal("", Economy.Load(untimed, Noon.AddHours(1)).AwayEarningsText);
     }
+
+    [Fact]
+    public void The_network_time_now_is_the_launch_time_plus_the_real_time_since_and_empty_before_there_is_one()
+    {
+        Assert.Null(Economy.NetworkNow());
+        Tuning.netTime = new DateTime(2026, 12, 25, 9, 30, 0, DateTimeKind.Local);
+        Host.Step(90, 1.0);
+        Assert.Equal(Tuning.netTime.AddSeconds(90), Economy.NetworkNow());
+    }
 }

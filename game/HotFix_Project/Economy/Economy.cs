@@ -48,7 +48,14 @@ public sealed class Economy
     private readonly PriceBook prices;
     private readonly int[] levels = new int[StationCount];
     private List<int> money;
+    private string? moneyText;
     private float boostEnd;
+
+    // What a car pays at each station, kept until its level or the boost changes (events come often, changes seldom).
+    private readonly List<int>?[] incomes = new List<int>?[StationCount];
+    private readonly string[] incomeTexts = new string[StationCount];
+    private readonly int[] incomeLevels = new int[StationCount];
+    private readonly bool[] incomeBoosted = new bool[StationCount];
 
     private Economy(PriceBook prices, List<int> money)
     {
@@ -69,7 +76,7 @@ public sealed class Economy
     public List<int> Money => new(money);
 
     /// <summary>The money with unit suffix ("1.23m").</summary>
-    public string MoneyText => GameUtility.ListToStr(money);
+    public string MoneyText => moneyText ??= GameUtility.ListToStr(money);
 
     /// <summary>The money in decimal digits, as the save holds it.</summary>
     public string MoneyDigits => Digits(money);
@@ -218,29 +225,23 @@ public sealed class Economy
     {
         var price = UnlockOrUpgradePrice(kind);
         if (price.Count == 0 || !GameUtility.Compare(money, price)) return false;
-        money = GameUtility.Sub(money, price);
         levels[(int)kind]++;
-        MoneyChanged?.Invoke();
+        SetMoney(GameUtility.Sub(money, price));
         StationChanged?.Invoke(kind);
         return true;
     }
 
     /// <summary>What a car pays at the station now (level and boost counted) as a number list; 0 for a locked station.</summary>
-    public List<int> IncomeAt(StationKind kind)
-    {
-        var level = levels[(int)kind];
-        if (level <= 0) return [0];
-        return Income(prices[kind].ServicePrice, level, BoostActive ? BoostFactor : 1f);
-    }
+    public List<int> IncomeAt(StationKind kind) => new(CurrentIncome(kind));
 
     /// <summary>A car finished its service at the station: adds its pay; the amount as text, empty when nothing was earned.</summary>
-    public string EarnAtStation(StationKind kind) => Earn(IncomeAt(kind));
+    public string EarnAtStation(StationKind kind) => Earn(kind);
 
     /// <summary>A car paid at checkout: adds the checkout's pay and counts the car; the amount as text, empty when nothing was earned.</summary>
     public string EarnAtCheckout()
     {
         CarsServiced++;
-        return Earn(IncomeAt(StationKind.Checkout));
+        return Earn(StationKind.Checkout);
     }
 
     /// <summary>Doubles income for <paramref name="seconds"/> more (added to a boost that runs, up to <see cref="MaxBoostSeconds"/>).</summary>
@@ -265,6 +266,7 @@ public sealed class Economy
     private void Restore(SavedGame saved, DateTime? networkNow)
     {
         money = GameUtility.StrToList(saved.MoneyDigits);
+        moneyText = null;
         for (var i = 0; i < StationCount; i++)
         {
             var station = prices[(StationKind)i];
@@ -295,14 +297,36 @@ public sealed class Economy
         AwayEarnings = earned;
         AwayEarningsText = GameUtility.ListToStr(earned);
         money = GameUtility.Add(money, earned);
+        moneyText = null;
     }
 
-    private string Earn(List<int> amount)
+    private string Earn(StationKind kind)
     {
-        if (IsZero(amount)) return "";
-        money = GameUtility.Add(money, amount);
+        var amount = CurrentIncome(kind);
+        var text = incomeTexts[(int)kind];
+        if (text.Length == 0) return "";
+        SetMoney(GameUtility.Add(money, amount));
+        return text;
+    }
+
+    private List<int> CurrentIncome(StationKind kind)
+    {
+        var i = (int)kind;
+        var boosted = BoostActive;
+        if (incomes[i] is { } cached && incomeLevels[i] == levels[i] && incomeBoosted[i] == boosted) return cached;
+        var income = levels[i] <= 0 ? [0] : Income(prices[kind].ServicePrice, levels[i], boosted ? BoostFactor : 1f);
+        incomes[i] = income;
+        incomeTexts[i] = IsZero(income) ? "" : GameUtility.ListToStr(income);
+        incomeLevels[i] = levels[i];
+        incomeBoosted[i] = boosted;
+        return income;
+    }
+
+    private void SetMoney(List<int> value)
+    {
+        money = value;
+        moneyText = null;
         MoneyChanged?.Invoke();
-        return GameUtility.ListToStr(amount);
     }
 
     private static List<int> Income(long servicePrice, int level, float boost)

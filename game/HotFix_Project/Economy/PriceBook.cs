@@ -23,6 +23,9 @@ namespace HotFix_Project.Economy;
 /// </summary>
 public sealed class PriceBook
 {
+    /// <summary>The bundle that holds the tables; load it before <see cref="FromGame"/>.</summary>
+    public const string TableBundle = "excels.assetbundle";
+
     private static readonly long[] BuiltInUnlock = [0, 1500, 12000, 250000, 8000000000, 0];
     private static readonly long[] BuiltInPrice = [0, 120, 80, 600, 4500, 40];
     private static readonly float[] BuiltInSeconds = [2, 6, 4, 9, 12, 1];
