@@ -49,6 +49,17 @@ public sealed class PurchaseTests : EconomyWorld
     }
 
     [Theory]
+    [InlineData("999990", "1000030", "1.00m")]
+    [InlineData("999999999999999999999999999999", "1000000000000000000000000000039", "1.00af")]
+    [InlineData("0", "40", "40")]
+    public void Pay_carries_into_new_groups(string money, string after, string shown)
+    {
+        var game = WithMoney(money);
+        game.EarnAtCheckout();
+        Assert.Equal((after, shown), (game.MoneyDigits, game.MoneyText));
+    }
+
+    [Theory]
     [InlineData("1500", StationKind.Repair, true)] // all of it
     [InlineData("2999", StationKind.Repair, true)] // more than half
     [InlineData("3000", StationKind.Repair, false)] // exactly half

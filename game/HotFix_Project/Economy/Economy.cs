@@ -51,17 +51,21 @@ public sealed class Economy
     private string? moneyText;
     private float boostEnd;
 
-    // What a car pays at each station, kept until its level or the boost changes (events come often, changes seldom).
-    private readonly List<int>?[] incomes = new List<int>?[StationCount];
-    private readonly string[] incomeTexts = new string[StationCount];
-    private readonly int[] incomeLevels = new int[StationCount];
-    private readonly bool[] incomeBoosted = new bool[StationCount];
+    // Per station, its next price and what a car pays there, kept until its level or the boost changes: the interface
+    // asks for prices every frame and cars pay many times a second, while levels change seldom. The number-list
+    // operations always make new lists, so keeping their results is what keeps those calls from allocating.
+    private readonly Quote[] quotes = new Quote[StationCount];
+    private static readonly List<int> ExpensiveFromList = ToList(ExpensiveFrom);
 
     private Economy(PriceBook prices, List<int> money)
     {
         this.prices = prices;
         this.money = money;
-        for (var i = 0; i < StationCount; i++) levels[i] = prices[(StationKind)i].StartLevel;
+        for (var i = 0; i < StationCount; i++)
+        {
+            levels[i] = prices[(StationKind)i].StartLevel;
+            quotes[i] = new Quote();
+        }
     }
 
     /// <summary>Something changed the money (income, a purchase, away earnings).</summary>
@@ -192,38 +196,30 @@ public sealed class Economy
     }
 
     /// <summary>The price of opening or upgrading the station as a number list; empty at the highest level.</summary>
-    public List<int> UnlockOrUpgradePrice(StationKind kind)
-    {
-        var price = prices[kind].PriceFrom(levels[(int)kind]);
-        return price < 0 ? [] : ToList(price);
-    }
+    public List<int> UnlockOrUpgradePrice(StationKind kind) => new(Priced(kind).Price);
 
     /// <summary>The price with unit suffix; "MAX" at the highest level.</summary>
-    public string UnlockOrUpgradePriceText(StationKind kind)
-    {
-        var price = UnlockOrUpgradePrice(kind);
-        return price.Count == 0 ? "MAX" : GameUtility.ListToStr(price);
-    }
+    public string UnlockOrUpgradePriceText(StationKind kind) => Priced(kind).PriceText;
 
     public bool CanAfford(StationKind kind)
     {
-        var price = UnlockOrUpgradePrice(kind);
-        return price.Count > 0 && GameUtility.Compare(money, price);
+        var quote = Priced(kind);
+        return quote.Price.Count > 0 && GameUtility.Compare(money, quote.Price);
     }
 
     /// <summary>The purchase asks for a confirmation: it costs more than half the money, or at least <see cref="ExpensiveFrom"/>.</summary>
     public bool IsExpensive(StationKind kind)
     {
-        var price = UnlockOrUpgradePrice(kind);
-        if (price.Count == 0 || IsZero(price)) return false;
-        if (GameUtility.Compare(price, ToList(ExpensiveFrom))) return true;
-        return !GameUtility.Compare(money, GameUtility.Add(price, price));
+        var quote = Priced(kind);
+        if (quote.Price.Count == 0 || IsZero(quote.Price)) return false;
+        if (GameUtility.Compare(quote.Price, ExpensiveFromList)) return true;
+        return !GameUtility.Compare(money, quote.TwicePrice);
     }
 
     /// <summary>Opens or upgrades the station when the money suffices; false (nothing changes) otherwise or at the highest level.</summary>
     public bool TryBuy(StationKind kind)
     {
-        var price = UnlockOrUpgradePrice(kind);
+        var price = Priced(kind).Price;
         if (price.Count == 0 || !GameUtility.Compare(money, price)) return false;
         levels[(int)kind]++;
         SetMoney(GameUtility.Sub(money, price));
@@ -232,7 +228,7 @@ public sealed class Economy
     }
 
     /// <summary>What a car pays at the station now (level and boost counted) as a number list; 0 for a locked station.</summary>
-    public List<int> IncomeAt(StationKind kind) => new(CurrentIncome(kind));
+    public List<int> IncomeAt(StationKind kind) => new(Paid(kind).Income);
 
     /// <summary>A car finished its service at the station: adds its pay; the amount as text, empty when nothing was earned.</summary>
     public string EarnAtStation(StationKind kind) => Earn(kind);
@@ -302,24 +298,51 @@ public sealed class Economy
 
     private string Earn(StationKind kind)
     {
-        var amount = CurrentIncome(kind);
-        var text = incomeTexts[(int)kind];
-        if (text.Length == 0) return "";
-        SetMoney(GameUtility.Add(money, amount));
-        return text;
+        var quote = Paid(kind);
+        if (quote.IncomeText.Length == 0) return "";
+        AddInto(money, quote.Income);
+        moneyText = null;
+        MoneyChanged?.Invoke();
+        return quote.IncomeText;
     }
 
-    private List<int> CurrentIncome(StationKind kind)
+    private Quote Priced(StationKind kind)
     {
-        var i = (int)kind;
+        var quote = quotes[(int)kind];
+        var level = levels[(int)kind];
+        if (quote.PriceLevel == level) return quote;
+        var price = prices[kind].PriceFrom(level);
+        quote.Price = price < 0 ? [] : ToList(price);
+        quote.TwicePrice = GameUtility.Add(quote.Price, quote.Price);
+        quote.PriceText = price < 0 ? "MAX" : GameUtility.ListToStr(quote.Price);
+        quote.PriceLevel = level;
+        return quote;
+    }
+
+    private Quote Paid(StationKind kind)
+    {
+        var quote = quotes[(int)kind];
+        var level = levels[(int)kind];
         var boosted = BoostActive;
-        if (incomes[i] is { } cached && incomeLevels[i] == levels[i] && incomeBoosted[i] == boosted) return cached;
-        var income = levels[i] <= 0 ? [0] : Income(prices[kind].ServicePrice, levels[i], boosted ? BoostFactor : 1f);
-        incomes[i] = income;
-        incomeTexts[i] = IsZero(income) ? "" : GameUtility.ListToStr(income);
-        incomeLevels[i] = levels[i];
-        incomeBoosted[i] = boosted;
-        return income;
+        if (quote.IncomeLevel == level && quote.IncomeBoosted == boosted) return quote;
+        quote.Income = level <= 0 ? [0] : Income(prices[kind].ServicePrice, level, boosted ? BoostFactor : 1f);
+        quote.IncomeText = IsZero(quote.Income) ? "" : GameUtility.ListToStr(quote.Income);
+        quote.IncomeLevel = level;
+        quote.IncomeBoosted = boosted;
+        return quote;
+    }
+
+    // Adds a normal-form amount into the money in place (the pure Add would make a new list for every payment).
+    private static void AddInto(List<int> number, List<int> amount)
+    {
+        var carry = 0;
+        for (var i = 0; i < amount.Count || carry > 0; i++)
+        {
+            if (i == number.Count) number.Add(0);
+            var sum = number[i] + carry + (i < amount.Count ? amount[i] : 0);
+            carry = sum / 1000;
+            number[i] = sum % 1000;
+        }
     }
 
     private void SetMoney(List<int> value)
@@ -359,5 +382,18 @@ public sealed class Economy
         var value = 0d;
         for (var i = number.Count - 1; i >= 0; i--) value = value * 1000d + number[i];
         return value;
+    }
+
+    /// <summary>A station's next price and its pay, with the level (and boost) they were worked out for; -1: not yet.</summary>
+    private sealed class Quote
+    {
+        public int PriceLevel = -1;
+        public List<int> Price = [];
+        public List<int> TwicePrice = [];
+        public string PriceText = "";
+        public int IncomeLevel = -1;
+        public bool IncomeBoosted;
+        public List<int> Income = [0];
+        public string IncomeText = "";
     }
 }
