@@ -171,6 +171,9 @@ public sealed class Economy
         return SaveText.Write(saved);
     }
 
+    /// <summary>Stores the save, stamped with <see cref="NetworkNow"/>, through the script host: a save callback as it stands.</summary>
+    public void SaveToHost() => SaveToHost(NetworkNow());
+
     /// <summary>Stores the save through the script host under "PLAYER_DATA".</summary>
     public void SaveToHost(DateTime? networkNow)
     {

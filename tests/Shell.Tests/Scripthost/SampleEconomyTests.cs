@@ -64,13 +64,18 @@ public sealed class SampleEconomyTests : IDisposable
         Assert.Equal("40", (string)game.EarnAtCheckout());
         Assert.Equal("1.04k", (string)game.MoneyText);
 
-        game.SaveToHost(Noon);
+        // The economy's own save method is the host's save callback; losing focus stores it, stamped with the
+        // launch controller's network time.
+        GameLaunch.Instance!.netTime = Noon.ToLocalTime();
+        object target = game;
+        wrapper.InitMainDelegat((HotfixRuntimeWrapper.SaveGame)Delegate.CreateDelegate(typeof(HotfixRuntimeWrapper.SaveGame), target, economy.GetMethod("SaveToHost", Type.EmptyTypes)!), null);
+        host.World.RaiseApplicationFocus(false);
         var saved = host.World.Preferences!.GetString("PLAYER_DATA", "");
         Assert.Contains("\"version\":2", saved, StringComparison.Ordinal);
         Assert.Contains(host.Log.Entries, e => e.Message.StartsWith("存储结束", StringComparison.Ordinal));
 
         // Ten minutes later: the save is restored and the open stations earned the checkout's pay once per 10 s.
-        var again = LoadFromPreferences(Noon.AddMinutes(10));
+        var again = LoadFromPreferences(Noon.AddMinutes(10).AddSeconds(Time.RealTimeSinceStartup));
         Assert.Equal("3.44k", (string)again.MoneyText);
         Assert.Equal("2.40k", (string)again.AwayEarningsText);
         Assert.Equal(1L, (long)again.CarsServiced);
