@@ -56,4 +56,17 @@ public sealed class IncomeTests : EconomyWorld
         for (var i = 0; i < 100; i++) game.StartIncomeBoost(120f);
         Assert.Equal(Economy.MaxBoostSeconds, game.BoostSecondsLeft, 3);
     }
+
+    [Theory]
+    [InlineData(0d, 90f)]
+    [InlineData(60d, 30f)]
+    [InlineData(7200d, 0f)]
+    [InlineData(-600d, 90f)] // a clock gone backwards takes nothing off either
+    public void A_saved_boost_ran_out_while_the_game_was_away(double secondsAway, float left)
+    {
+        var game = Economy.Load("", null);
+        game.StartIncomeBoost(90f);
+        var again = Economy.Load(game.Save(Noon), Noon.AddSeconds(secondsAway));
+        Assert.Equal(left, again.BoostSecondsLeft, 2);
+    }
 }

@@ -278,17 +278,18 @@ public sealed class Economy
         EffectsVolume = saved.EffectsVolume;
         CarsServiced = saved.CarsServiced;
         Migrated = saved.Migrated;
-        if (saved.BoostSeconds > 0f) StartIncomeBoost(saved.BoostSeconds);
         if (saved.Migrated) Log.Info("Economy: the older sample's save was carried over with its money, " + GameUtility.ListToStr(money) + ".");
-        PayAway(saved.SavedAtUtc, networkNow);
+        // A clock that went backwards, or no time at all, counts as no time away.
+        var away = 0d;
+        if (saved.SavedAtUtc is { } then && networkNow is { } now) away = Math.Max(0d, (now.ToUniversalTime() - then).TotalSeconds);
+        // The boost runs on real time, so it also ran out while the game was away.
+        var boostLeft = saved.BoostSeconds - away;
+        if (boostLeft > 0) StartIncomeBoost((float)boostLeft);
+        PayAway(away);
     }
 
-    private void PayAway(DateTime? savedAtUtc, DateTime? networkNow)
+    private void PayAway(double seconds)
     {
-        if (savedAtUtc is not { } then || networkNow is not { } now) return;
-        var seconds = (now.ToUniversalTime() - then).TotalSeconds;
-        // A clock that went backwards, or no time at all, earns nothing.
-        if (!(seconds > 0)) return;
         var cars = Math.Floor(Math.Min(seconds, AwayCapSeconds) / AwaySecondsPerCar);
         if (cars < 1) return;
         var earned = GameUtility.Mult(IncomePerCar(), (float)cars);
