@@ -116,7 +116,8 @@ public sealed class Economy
     /// <summary>
     /// The economy of the running game from <paramref name="savedText"/> (a save, the older sample's save, or empty
     /// for a first start), priced from the launch controller and the loaded table (<see cref="PriceBook.FromGame"/>).
-    /// A damaged save or one of an unknown version starts a new game with one warning line; never throws.
+    /// A damaged save or one of an unknown version starts a new game with one warning line; never throws. Load the
+    /// table bundle (<see cref="PriceBook.TableBundle"/>) first, or the stations take their built-in prices.
     /// </summary>
     public static Economy Load(string? savedText, DateTime? networkNow) => Load(savedText, networkNow, PriceBook.FromGame());
 
