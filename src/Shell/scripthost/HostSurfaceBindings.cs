@@ -89,6 +89,8 @@ internal static class HostSurfaceBindings
         RoadSurfaceBindings.Register(bindings);
         CameraRigSurfaceBindings.Register(bindings);
         RoadWorldSurfaceBindings.Register(bindings);
+        ConfigTableSurfaceBindings.Register(bindings);
+        NumberListSurfaceBindings.Register(bindings);
         SampleInterfaceSurfaceBindings.Register(bindings);
     }
 }
