@@ -52,7 +52,7 @@ public sealed class AdAndTeardownTests
         var upgrades = ui.Hud.UpgradesButton.GetComponent<Image>()!.ScreenBounds.Center;
         var bought = 0;
         ui.Upgrades.BuyPressed = _ => bought++;
-        ui.Tutorial.Start();
+        ui.Tutorial.Start(StationKind.Stop);
         ui.Coins.Play(Vector3.Zero);
         ui.Floating.Show(Vector3.Zero, "+1");
         // An expensive buy waits in the dialog while the game's screens go.

@@ -139,7 +139,7 @@ public sealed class InterfaceWindowTests
         using var frame = WindowHarness.RenderHost(host =>
         {
             world = Prepare(host, width, height, 0, 0);
-            world.Ui.Tutorial.Start();
+            world.Ui.Tutorial.Start(HotFix_Project.StationKind.Stop);
         }, frames: 60, resizable: false, width, height, testName: $"SampleTutorial_{width}x{height}");
         using var _ = world;
         var capture = frame.Capture;

@@ -24,7 +24,7 @@ public sealed class TutorialTests : IDisposable
     }
 
     [Fact]
-    public void It_guides_to_the_upgrades_then_to_the_first_buy_button_swallows_other_taps_and_ends_once()
+    public void It_guides_to_the_upgrades_then_to_its_station_s_buy_button_swallows_other_taps_and_ends_once()
     {
         var ui = world.Ui;
         var tutorial = ui.Tutorial;
@@ -32,7 +32,7 @@ public sealed class TutorialTests : IDisposable
         var bought = 0;
         tutorial.Done = () => done++;
         ui.Upgrades.BuyPressed = _ => bought++;
-        tutorial.Start();
+        tutorial.Start(HotFix_Project.StationKind.Repair);
         world.Step(60);
         Assert.Equal(Tutorial.Step.OpenUpgrades, tutorial.Current);
         Assert.True(tutorial.Root.ActiveSelf);
@@ -50,24 +50,24 @@ public sealed class TutorialTests : IDisposable
         Assert.True(ui.Upgrades.IsOpen);
         Assert.Equal(Tutorial.Step.BuyFirst, tutorial.Current);
         hole = HoleOnScreen();
-        var buy = Centre(ui.Upgrades.FirstBuyButton);
+        var buy = Centre(ui.Upgrades.BuyButton(HotFix_Project.StationKind.Repair));
         Assert.Equal(buy.X, hole.X, 1f);
         Assert.Equal(buy.Y, hole.Y, 1f);
 
         // The panel's close button and the other rows are under the mask.
         world.Click(ui.Upgrades.Root.Transform.Find("Blocker/Window/CloseButton")!.SceneObject.GetComponent<Button>()!);
-        world.Click(ui.Upgrades.BuyButton(HotFix_Project.StationKind.Repair));
+        world.Click(ui.Upgrades.FirstBuyButton);
         Assert.True(ui.Upgrades.IsOpen);
         Assert.Equal(0, bought);
 
-        world.Click(ui.Upgrades.FirstBuyButton);
+        world.Click(ui.Upgrades.BuyButton(HotFix_Project.StationKind.Repair));
         Assert.Equal((1, 1), (bought, done));
         Assert.Equal(Tutorial.Step.Finished, tutorial.Current);
         Assert.False(tutorial.Root.ActiveSelf);
         // Afterwards every button answers again, and the tutorial does not come back.
-        world.Click(ui.Upgrades.BuyButton(HotFix_Project.StationKind.Repair));
+        world.Click(ui.Upgrades.FirstBuyButton);
         Assert.Equal(2, bought);
-        tutorial.Start();
+        tutorial.Start(HotFix_Project.StationKind.Stop);
         Assert.Equal(1, done);
         Assert.False(tutorial.Root.ActiveSelf);
     }
@@ -75,7 +75,7 @@ public sealed class TutorialTests : IDisposable
     [Fact]
     public void After_a_resize_the_hole_is_cut_again_around_where_the_button_now_is()
     {
-        world.Ui.Tutorial.Start();
+        world.Ui.Tutorial.Start(HotFix_Project.StationKind.Stop);
         world.Step(60);
         world.Resize(1920, 1080);
         world.Step(2);

@@ -7,7 +7,8 @@ namespace HotFix_Project.Interface;
 /// <summary>
 /// The first-run tutorial: the guide mask darkens the screen but for a hole around the button to tap next, and lets
 /// taps through only inside it. First the upgrades button (a circle that shrinks onto it), then, once the panel has
-/// opened, the first station's buy button (a rectangle). A tap on that one ends the tutorial: the mask goes and
+/// opened, the buy button of the station it was started for (a rectangle; the game starts it when the first
+/// purchase can be paid). A tap on that one ends the tutorial: the mask goes and
 /// <see cref="Done"/> runs once (the caller remembers it in the save). When the window changes size the hole is cut
 /// again around where the button now is.
 /// </summary>
@@ -22,7 +23,7 @@ public sealed class Tutorial
     private readonly TextLabel hint;
     private readonly RectTransform hintBox;
     private readonly Button first;
-    private readonly Button buy;
+    private Button? buy;
     private readonly UpgradePanel panel;
     private int width;
     private int height;
@@ -36,7 +37,6 @@ public sealed class Tutorial
         hint = Widgets.Label(root, "Hint/Text");
         hintBox = Widgets.Rect(root, "Hint");
         first = upgradesButton;
-        buy = panel.FirstBuyButton;
         root.SetActive(false);
     }
 
@@ -59,10 +59,15 @@ public sealed class Tutorial
 
     public string HintShown => hint.Text;
 
-    /// <summary>Starts at the first step; the caller does not start it once the save says it is done.</summary>
-    public void Start()
+    /// <summary>The station whose buy button the tutorial leads to.</summary>
+    public StationKind Target { get; private set; }
+
+    /// <summary>Starts at the first step, leading to <paramref name="target"/>'s buy button; the caller does not start it once the save says it is done.</summary>
+    public void Start(StationKind target)
     {
         if (Current != Step.Off || !EngineObject.IsAlive(root)) return;
+        Target = target;
+        buy = panel.BuyButton(target);
         root.SetActive(true);
         first.OnClick.AddListener(OnFirst);
         buy.OnClick.AddListener(OnBuy);
@@ -77,7 +82,7 @@ public sealed class Tutorial
         if (Current is Step.Off or Step.Finished || !EngineObject.IsAlive(root)) return;
         if (Screen.Width == width && Screen.Height == height) return;
         if (Current == Step.OpenUpgrades) PointAt(first, GuideType.Circle, shrink: false);
-        else if (panel.IsOpen) PointAt(buy, GuideType.Rect, shrink: false);
+        else if (panel.IsOpen && buy is not null) PointAt(buy, GuideType.Rect, shrink: false);
     }
 
     private void OnFirst()
@@ -94,7 +99,7 @@ public sealed class Tutorial
     {
         if (Current != Step.BuyFirst || !EngineObject.IsAlive(root)) return;
         guide.isRaycast = false;
-        PointAt(buy, GuideType.Rect, shrink: true);
+        if (buy is not null) PointAt(buy, GuideType.Rect, shrink: true);
     }
 
     private void OnBuy()
@@ -125,7 +130,7 @@ public sealed class Tutorial
         var toUpgrades = target == first;
         hint.Text = toUpgrades
             ? "Tap Upgrades to see your stations\n点击“升级”查看你的服务站"
-            : "Tap the button to build your first station\n点击按钮建造第一个服务站";
+            : "You can pay for this one: tap to buy it\n钱够了：点击购买";
         // The hint sits in the middle, clear of the bars and of the panel's first row.
         hintBox.AnchoredPosition = new System.Numerics.Vector2(0f, toUpgrades ? 0f : -324f);
     }
