@@ -27,7 +27,7 @@ public sealed class InterfaceWorld : IDisposable
     private readonly bool ownsHost;
 
     /// <summary>Sets the world up in <paramref name="host"/> (kept by its owner), or in a new host of its own.</summary>
-    public InterfaceWorld(int width = 1280, int height = 720, SdkProfile? profile = null, Action<HeadlessHost>? beforeManagers = null, HeadlessHost? host = null)
+    public InterfaceWorld(int width = 1280, int height = 720, SdkProfile? profile = null, Action<HeadlessHost>? beforeManagers = null, HeadlessHost? host = null, bool debug = false)
     {
         ownsHost = host is null;
         Host = host ?? new HeadlessHost();
@@ -53,7 +53,7 @@ public sealed class InterfaceWorld : IDisposable
         launch.AddComponent<ADManager>();
         new SceneObject("camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>().Transform.Position = new System.Numerics.Vector3(0f, 10f, -10f);
         Camera.Main!.Transform.EulerAngles = new System.Numerics.Vector3(45f, 0f, 0f);
-        Ui = GameInterface.Build(ResMgr.Instance, Stations, debug: false);
+        Ui = GameInterface.Build(ResMgr.Instance, Stations, debug);
         // The game ticks its interface from a frame task; here a behaviour does, so a window run ticks it too.
         new SceneObject("interface ticker").AddComponent<InterfaceTicker>().Ui = Ui;
         Step(2);

@@ -81,4 +81,19 @@ public sealed class LayoutTests
         paths.AddRange(HotFix_Project.Interface.SettingsPanel.AccountButtons.Select(b => "Blocker/Window/Account/" + b.Button));
         AssertApart(world.Ui.Settings.Root, paths, width, height);
     }
+
+    [Fact]
+    public void In_debug_mode_the_hud_leaves_the_corners_to_the_debug_window_and_its_notes_reach_the_window_s_list()
+    {
+        Tidewharf.Shell.Services.DebugManager.errorInfoList.Clear();
+        using var world = new InterfaceWorld(debug: true);
+        var hud = world.Ui.Hud.Root;
+        // The debug buttons take the top-left 100 × 70 pixels, the frame-rate figure the bottom 30.
+        Assert.True(Bounds(hud, "TopBar/Title").X >= 100f);
+        Assert.True(Bounds(hud, "BottomBar/UpgradesButton").Y >= 30f);
+        AssertApart(hud, HudWidgets, 1280, 720);
+        world.Ui.Note("bought Parking level 2");
+        Assert.Equal(["bought Parking level 2"], Tidewharf.Shell.Services.DebugManager.errorInfoList);
+        Tidewharf.Shell.Services.DebugManager.errorInfoList.Clear();
+    }
 }

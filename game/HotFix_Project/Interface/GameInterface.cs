@@ -41,6 +41,7 @@ public sealed class GameInterface
             Upgrades.Open();
         });
         Clicks.OnClick(Hud.SettingsButton, Settings.Open);
+        if (debug) Hud.LeaveRoomForDebugOverlay();
         Clicks.OnClick(Hud.AdButton, () => Ad.Play());
     }
 

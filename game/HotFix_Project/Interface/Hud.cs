@@ -16,6 +16,10 @@ public sealed class Hud
 {
     public const float CountSeconds = 0.6f;
 
+    /// <summary>Room left for the debug window's buttons (top left) and the frame-rate figure (bottom left), in canvas units.</summary>
+    public const float DebugButtonsWidth = 100f;
+    public const float DebugFigureHeight = 32f;
+
     private readonly TextLabel money;
     private readonly TextLabel digits;
     private readonly CountingNumber counter;
@@ -126,6 +130,17 @@ public sealed class Hud
 
     /// <summary>Where the coins fly to: the coin icon beside the money figure, in the overlay's world space.</summary>
     public Vector3 CoinTarget => EngineObject.IsAlive(CoinIcon) ? CoinIcon.Transform.Position : Vector3.Zero;
+
+    /// <summary>
+    /// Debug mode: the debug window's two buttons sit at the top-left corner and the frame-rate figure at the
+    /// bottom-left one, so the title moves right of the buttons and the bottom bar rises above the figure.
+    /// </summary>
+    public void LeaveRoomForDebugOverlay()
+    {
+        if (!IsAlive) return;
+        Widgets.Rect(Root, "TopBar/Title").AnchoredPosition = new Vector2(DebugButtonsWidth, 0f);
+        Widgets.Rect(Root, "BottomBar").AnchoredPosition = new Vector2(0f, DebugFigureHeight);
+    }
 
     /// <summary>Per frame: while a count runs, shows the counted amount with its unit suffix; at its end the exact text.</summary>
     public void Tick(float deltaTime)
