@@ -69,7 +69,7 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void A_floating_text_stands_over_its_world_point_rises_and_goes_and_too_many_are_dropped()
+    public void A_floating_text_stands_over_its_world_point_rises_and_fades_its_label_serves_again_and_too_many_are_dropped()
     {
         var floating = world.Ui.Floating;
         var point = new Vector3(2f, 0f, 3f);
@@ -80,15 +80,24 @@ public sealed class HudTests : IDisposable
         var first = label.ScreenBounds.Center;
         Assert.Equal(expected.X, first.X, 1f);
         Assert.Equal(expected.Y, first.Y, 1f);
+        var colour = label.Color;
         world.Step(30);
         Assert.True(label.ScreenBounds.Center.Y > first.Y + 5f, "the text rises");
         Assert.True(label.Color.A < 0.9f, "the text fades");
         world.Step(60);
-        Assert.False(EngineObject.IsAlive(label));
+        Assert.False(label.SceneObject.ActiveSelf);
         Assert.Equal(0, floating.Shown);
 
-        for (var i = 0; i < HotFix_Project.Interface.FloatingTexts.MaxShown; i++) Assert.True(floating.Show(point, "+1"));
+        // The next text takes the same label, at full colour, over its own point.
+        Assert.True(floating.Show(new Vector3(-2f, 0f, 1f), "+7"));
+        world.Step();
+        Assert.Equal(("+7", colour, true), (label.Text, label.Color, label.SceneObject.ActiveSelf));
+        Assert.Equal(1, floating.Made);
+        Assert.Equal(ScreenConversions.WorldToScreenPoint(Camera.Main, new Vector3(-2f, 0f, 1f)).X, label.ScreenBounds.Center.X, 1f);
+
+        for (var i = 1; i < HotFix_Project.Interface.FloatingTexts.MaxShown; i++) Assert.True(floating.Show(point, "+1"));
         Assert.False(floating.Show(point, "+1"));
+        Assert.Equal(HotFix_Project.Interface.FloatingTexts.MaxShown, floating.Made);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tidewharf.Platform.Assets.Templates;
 using Tidewharf.Platform.Core;
+using Tidewharf.Platform.Mathematics;
 using Tidewharf.Platform.UI;
 using Tidewharf.Shell.Gameplay;
 
@@ -9,7 +10,8 @@ namespace HotFix_Project.Interface;
 /// <summary>
 /// Texts that rise and fade over a point of the road ("+12"): each is a label from the floating-text template that a
 /// screen-label follower keeps over a marker in the world; the marker rises and the label fades through the tween
-/// presets, and both go at the end. At most <see cref="MaxShown"/> are up at once; more are dropped, not queued.
+/// presets. Labels and markers are kept for the next text once faded, so a steady stream of payments makes no new
+/// objects. At most <see cref="MaxShown"/> are up at once; more are dropped, not queued.
 /// </summary>
 public sealed class FloatingTexts
 {
@@ -20,6 +22,8 @@ public sealed class FloatingTexts
     private readonly AssetTemplate template;
     private readonly RectTransform layer;
     private readonly RectTransform canvas;
+    private readonly List<Item> free = [];
+    private readonly SceneObject markers = new("FloatingTextMarkers");
     private int shown;
 
     public FloatingTexts(AssetTemplate template, RectTransform layer, RectTransform canvas)
@@ -29,34 +33,87 @@ public sealed class FloatingTexts
         this.canvas = canvas;
     }
 
+    /// <summary>Removes the markers in the world (the labels go with their layer).</summary>
+    public void Dispose()
+    {
+        if (EngineObject.IsAlive(markers)) EngineObject.Destroy(markers, 0f);
+    }
+
     /// <summary>How many are up now.</summary>
     public int Shown => shown;
+
+    /// <summary>How many labels exist, shown or kept for later.</summary>
+    public int Made { get; private set; }
 
     /// <summary>Shows <paramref name="text"/> over <paramref name="world"/>; false when it was dropped (too many up, or the layer has gone).</summary>
     public bool Show(Vector3 world, string text)
     {
         var tweens = TweenCtrl.Instance;
-        if (shown >= MaxShown || !EngineObject.IsAlive(layer) || !EngineObject.IsAlive(tweens)) return false;
+        if (shown >= MaxShown || !EngineObject.IsAlive(layer) || !EngineObject.IsAlive(markers) || !EngineObject.IsAlive(tweens)) return false;
+        var item = Take();
+        if (item is null) return false;
+        item.Marker.Transform.Position = world;
+        item.Label.Color = item.Colour;
+        item.Label.Text = text;
+        // Placed at once, so the first frame does not show it where it last stood.
+        var screen = ScreenConversions.WorldToScreenPoint(Camera.Main, world);
+        if (ScreenConversions.ScreenPointToLocalPointInRectangle(canvas, screen, null, out var local)) item.Rect.AnchoredPosition = local;
+        item.Root.SetActive(true);
+        shown++;
+        tweens!.TweenMove(item.Marker.Transform, world + new Vector3(0f, Rise, 0f), Seconds);
+        tweens.TweenFade(item.Label, 0f, Seconds, item.Finished);
+        return true;
+    }
+
+    private Item? Take()
+    {
+        while (free.Count > 0)
+        {
+            var last = free[^1];
+            free.RemoveAt(free.Count - 1);
+            if (EngineObject.IsAlive(last.Root) && EngineObject.IsAlive(last.Marker)) return last;
+        }
+        var root = EngineObject.Instantiate(template, layer);
         var marker = new SceneObject("FloatingTextMarker");
-        marker.Transform.Position = world;
-        var item = EngineObject.Instantiate(template, layer);
-        var label = item.GetComponent<TextLabel>()!;
-        label.Text = text;
-        var follower = item.GetComponent<CanvasPointText>()!;
+        marker.Transform.SetParent(markers.Transform, false);
+        var follower = root.GetComponent<CanvasPointText>()!;
         follower.targetGo = marker;
         follower.canvasTran = canvas;
-        // Placed at once, so the first frame does not show it at the layer's centre.
-        var screen = ScreenConversions.WorldToScreenPoint(Camera.Main, world);
-        if (ScreenConversions.ScreenPointToLocalPointInRectangle(canvas, screen, null, out var local))
-            ((RectTransform)item.Transform).AnchoredPosition = local;
-        shown++;
-        tweens!.TweenMove(marker.Transform, world + new Vector3(0f, Rise, 0f), Seconds);
-        tweens.TweenFade(label, 0f, Seconds, () =>
+        Made++;
+        return new Item(this, root, marker);
+    }
+
+    private void Finish(Item item)
+    {
+        shown--;
+        if (!EngineObject.IsAlive(item.Root)) return;
+        item.Root.SetActive(false);
+        free.Add(item);
+    }
+
+    private sealed class Item
+    {
+        public Item(FloatingTexts owner, SceneObject root, SceneObject marker)
         {
-            shown--;
-            if (EngineObject.IsAlive(item)) EngineObject.Destroy(item, 0f);
-            if (EngineObject.IsAlive(marker)) EngineObject.Destroy(marker, 0f);
-        });
-        return true;
+            Root = root;
+            Marker = marker;
+            Rect = (RectTransform)root.Transform;
+            Label = root.GetComponent<TextLabel>()!;
+            Colour = Label.Color;
+            Finished = () => owner.Finish(this);
+        }
+
+        public SceneObject Root { get; }
+
+        public SceneObject Marker { get; }
+
+        public RectTransform Rect { get; }
+
+        public TextLabel Label { get; }
+
+        public Color Colour { get; }
+
+        /// <summary>The fade's end, made once per label.</summary>
+        public Action Finished { get; }
     }
 }

@@ -113,6 +113,7 @@ public sealed class GameInterface
     {
         if (disposed) return;
         disposed = true;
+        Floating.Dispose();
         foreach (var root in roots)
         {
             if (EngineObject.IsAlive(root)) EngineObject.Destroy(root, 0f);
