@@ -71,8 +71,11 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
         return run;
     }
 
+    /// <summary>The error-level lines that are not faults: the launch flow's two and the ad manager's reward lines.</summary>
+    private static readonly string[] ExpectedErrorLines = ["ANDROIDCHANNEL", "返回结果", "ADMgr完成", "ADMgr发奖"];
+
     private static void AssertNoErrors(LaunchRun run) =>
-        Assert.DoesNotContain(run.Host.Log.Entries, e => e.Level >= LogLevel.Error && e.Message != "ANDROIDCHANNEL" && e.Message != "返回结果");
+        Assert.DoesNotContain(run.Host.Log.Entries, e => e.Level >= LogLevel.Error && !ExpectedErrorLines.Contains(e.Message));
 
     [Fact]
     public void A_first_start_loads_under_the_bar_opens_the_road_and_earns_from_the_cars_without_a_tutorial_until_a_purchase_can_be_paid()
@@ -97,6 +100,13 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
             floated |= Screen("TycoonHud").GetComponentsInChildren<CanvasPointText>(false).Length > 0;
             return money.Text != start && floated;
         }, maxFrames: 60 * 120), run.Journal());
+
+        // The ad button plays the SDK's rewarded video; watched to its end, it starts the boost's countdown.
+        var boost = Widget<TextLabel>("TycoonHud", "BottomBar/Boost");
+        Assert.Equal("", boost.Text);
+        Click(run, Widget<Button>("TycoonHud", "BottomBar/AdButton"));
+        Assert.True(run.StepUntil(() => boost.Text.StartsWith("2x income 2:0", StringComparison.Ordinal), maxFrames: 60 * 40), run.Journal());
+        Assert.Contains("the rewarded ad doubles income", run.Journal(), StringComparison.Ordinal);
         AssertNoErrors(run);
     }
 
