@@ -113,14 +113,15 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
     [Fact]
     public void An_older_save_carries_its_money_over_the_tutorial_leads_to_the_first_purchase_and_the_next_start_restores_it()
     {
-        // The garage sample's save: its money carries over, so the repair shop can be paid at once.
+        // The garage sample's save: its money carries over, so the repair shop can be paid at once, though it takes
+        // most of the money and asks first.
         string saved;
-        using (var run = Start(seedSave: "cars=4;money=5000;sound=1;starts=3"))
+        using (var run = Start(seedSave: "cars=4;money=2000;sound=1;starts=3"))
         {
             string Saved() => run.Host.World.Preferences!.GetString("PLAYER_DATA", "");
             AssertNoErrors(run);
             var hudMoney = Widget<TextLabel>("TycoonHud", "TopBar/Money");
-            Assert.Equal("5.00k", hudMoney.Text);
+            Assert.Equal("2.00k", hudMoney.Text);
             // The tutorial's mask is up around the upgrades button; a tap elsewhere does nothing.
             var mask = Screen("GuideMask");
             Assert.True(mask.ActiveSelf);
@@ -133,6 +134,10 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
             Assert.True(panel.ActiveSelf);
             Assert.Equal("Locked  未解锁", Widget<TextLabel>("UpgradePanel", "Blocker/Window/Rows/Row_Repair/Level").Text);
             Click(run, panel.Transform.Find("Blocker/Window/Rows/Row_Repair/Buy_Repair")!.SceneObject.GetComponent<Button>()!);
+            var dialog = DialogManager.Instance._dialog!.GetComponent<Dialog>()!;
+            Assert.Equal("Unlock Repair shop for 1.50k?\n花费 1.50k 解锁维修站？", dialog.Title!.Text);
+            Assert.Equal("Locked  未解锁", Widget<TextLabel>("UpgradePanel", "Blocker/Window/Rows/Row_Repair/Level").Text);
+            Click(run, dialog.OKButton!);
             run.Host.Step(60);
             Assert.False(mask.ActiveSelf, "the tutorial ends with the first purchase");
             Assert.Equal("Lv 1  等级", Widget<TextLabel>("UpgradePanel", "Blocker/Window/Rows/Row_Repair/Level").Text);
