@@ -1,5 +1,4 @@
 using System.Collections;
-using Tidewharf.Platform.Assets;
 using Tidewharf.Platform.Core;
 using Tidewharf.Shell.Resources;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
-using System.Text;
 using Tidewharf.Shell.Launch;
 
 namespace Tidewharf.Shell.Tests.Launch;
