@@ -90,5 +90,6 @@ internal static class HostSurfaceBindings
         CameraRigSurfaceBindings.Register(bindings);
         ConfigTableSurfaceBindings.Register(bindings);
         NumberListSurfaceBindings.Register(bindings);
+        RoadWorldSurfaceBindings.Register(bindings);
     }
 }
