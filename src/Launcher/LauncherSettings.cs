@@ -97,7 +97,9 @@ public sealed class LauncherSettings
         }
         try
         {
-            AutopilotStep.Parse(Autopilot);
+            var steps = AutopilotStep.Parse(Autopilot);
+            if (Headless && steps.FirstOrDefault(step => step.Verb == "shot") is { } shot)
+                problems.Add($"Autopilot step \"{shot}\" needs a window: it cannot be taken with Headless (--headless).");
         }
         catch (SettingsException e)
         {

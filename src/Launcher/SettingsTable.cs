@@ -44,8 +44,8 @@ public static class SettingsTable
         ["DownloadPipeline"] = ("--download-pipeline", "how an update's resource files are fetched: Frame (one after another, checked and stored on the main thread) or Parallel (several in flight, checked and stored off the main thread, recorded in list order)"),
         ["DownloadConcurrency"] = ("--download-concurrency", "transfers in flight at once with the Parallel pipeline (1 to 64)"),
         ["Frames"] = ("--frames", "quit after this many frames (0: run until closed)"),
-        ["Screenshot"] = ("--screenshot", "write frame ScreenshotFrame to this PNG file (a name ending in .png; window only, not with --headless)"),
-        ["ScreenshotFrame"] = ("--screenshot-frame", "the frame written by Screenshot (1 or more, and not after --frames when that is set)"),
+        ["Screenshot"] = ("--screenshot", "write frame ScreenshotFrame, which must not come after --frames, to this PNG file (a name ending in .png; window only, not with --headless)"),
+        ["ScreenshotFrame"] = ("--screenshot-frame", "the frame written by Screenshot (1 or more)"),
         ["Autopilot"] = ("--autopilot", "steps that play a person's part, separated by ';' (click:NAME, dispatch:LOGIN_TYPE, wait:FRAMES, entered, wait-toasts, ad, ad-closed, shot:PATH, quit)"),
     };
 

@@ -85,29 +85,6 @@ public sealed class InterfaceDrawingTests
         capture.AssertShare(300, 150, 240, 30, c => !Glyph(c), 0.99, "no glyphs below the Chinese text");
     }
     [Fact]
-    public void Text_drawn_before_the_atlas_grows_in_the_same_frame_keeps_its_glyphs()
-    {
-        // The first frame: the second label brings characters the atlas lacks, so it grows after the first label's
-        // glyphs are queued for drawing; they must still show as letters, not as filled boxes.
-        using var frame = WindowHarness.Render(world =>
-        {
-            var canvas = MakeCanvas();
-            foreach (var (name, text, y) in new[] { ("first", "HHHH", 200f), ("second", "ÉÈÊËÉ", 100f) })
-            {
-                var label = Place(name, canvas, 40, y, 300, 60).SceneObject.AddComponent<TextLabel>();
-                label.Text = text;
-                label.FontSize = 48;
-                label.Color = Color.White;
-            }
-        }, frames: 1);
-        static bool Glyph(Raylib_cs.Color c) => c.R > 128 && c.G > 128 && c.B > 128;
-        // Letters cover part of their line; a box per letter would cover nearly all of it.
-        frame.Capture.AssertShare(40, 205, 125, 50, Glyph, 0.12, "letters of the first label");
-        frame.Capture.AssertShare(40, 205, 125, 50, c => !Glyph(c), 0.4, "background between the first label's letters");
-        frame.Capture.AssertShare(40, 105, 125, 50, Glyph, 0.12, "letters of the second label");
-    }
-
-    [Fact]
     public void Control_characters_in_text_draw_nothing_and_line_breaks_break_the_line()
     {
         using var frame = WindowHarness.Render(world =>
@@ -130,5 +107,28 @@ public sealed class InterfaceDrawingTests
         frame.Capture.AssertShare(40, 108, 40, 50, Glyph, 0.1, "the second line's first H");
         frame.Capture.AssertShare(82, 108, 40, 50, c => !Glyph(c), 0.99, "the tab's gap");
         frame.Capture.AssertShare(124, 108, 50, 50, Glyph, 0.1, "the H after the tab");
+    }
+
+    [Fact]
+    public void Text_drawn_before_the_atlas_grows_in_the_same_frame_keeps_its_glyphs()
+    {
+        // The first frame: the second label brings characters the atlas lacks, so it grows after the first label's
+        // glyphs are queued for drawing; they must still show as letters, not as filled boxes.
+        using var frame = WindowHarness.Render(world =>
+        {
+            var canvas = MakeCanvas();
+            foreach (var (name, text, y) in new[] { ("first", "HHHH", 200f), ("second", "ÉÈÊËÉ", 100f) })
+            {
+                var label = Place(name, canvas, 40, y, 300, 60).SceneObject.AddComponent<TextLabel>();
+                label.Text = text;
+                label.FontSize = 48;
+                label.Color = Color.White;
+            }
+        }, frames: 1);
+        static bool Glyph(Raylib_cs.Color c) => c.R > 128 && c.G > 128 && c.B > 128;
+        // Letters cover part of their line; a box per letter would cover nearly all of it.
+        frame.Capture.AssertShare(40, 205, 125, 50, Glyph, 0.12, "letters of the first label");
+        frame.Capture.AssertShare(40, 205, 125, 50, c => !Glyph(c), 0.4, "background between the first label's letters");
+        frame.Capture.AssertShare(40, 105, 125, 50, Glyph, 0.12, "letters of the second label");
     }
 }

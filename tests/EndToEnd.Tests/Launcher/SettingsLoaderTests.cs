@@ -43,6 +43,7 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData(new[] { "--screenshot", "x.png", "--headless" }, "Screenshot needs a window: it cannot be taken with Headless (--headless).")]
     [InlineData(new[] { "--screenshot", "x.png", "--frames", "5", "--screenshot-frame", "6" }, "ScreenshotFrame 6 comes after the last frame (Frames 5): the screenshot would never be written.")]
     [InlineData(new[] { "--autopilot", "shot:a.bmp" }, "Autopilot step \"shot:a.bmp\" must name a .png file")]
+    [InlineData(new[] { "--autopilot", "wait:2; shot:a.png", "--headless" }, "Autopilot step \"shot:a.png\" needs a window: it cannot be taken with Headless (--headless).")]
     [InlineData(new[] { "--frames" }, "--frames needs a value (a whole number).")]
     [InlineData(new[] { "--frames", "--headless" }, "--frames needs a value")]
     [InlineData(new[] { "--auto-answer", "maybe" }, "AutoAnswer must be one of None, Yes, No (got \"maybe\").")]
