@@ -21,6 +21,8 @@ internal sealed class RoadCar
     private readonly Action workDone;
     private readonly MeshRenderer[] paint;
     private readonly string timerName;
+    private Timer? workTimer;
+    private bool initialised;
 
     public RoadCar(RoadWorld world, SceneObject body, int number)
     {
@@ -75,7 +77,18 @@ internal sealed class RoadCar
         Body.Transform.Rotation = facing;
         foreach (var renderer in paint) renderer.Color = colour;
         Body.SetActive(true);
-        Mover.Init();
+        if (!initialised)
+        {
+            Mover.Init();
+            initialised = true;
+        }
+        else
+        {
+            // What the mover's Init does, without looking up the wheels again: no cars behind, flags cleared.
+            Mover.hitMs?.Clear();
+            Mover.isIn = false;
+            Mover.isArriveWorkerOut = false;
+        }
         DriveOn(-1);
     }
 
@@ -122,7 +135,12 @@ internal sealed class RoadCar
             OnWorkDone();
             return;
         }
-        timers.AddTimer(timerName, new Timer(seconds, workDone, 1), 1);
+        // One timer per car, armed again for every stop.
+        if (workTimer is null) workTimer = new Timer(seconds, workDone, 1);
+        workTimer.Duration = seconds;
+        workTimer.LeftTime = seconds;
+        workTimer.count = 1;
+        timers.AddTimer(timerName, workTimer, 1);
     }
 
     private void OnWorkDone()

@@ -70,6 +70,7 @@ public sealed class MsplineMove : Behaviour
 
     private float originSpeed;
     private Vector3[] wpPos = [];
+    private readonly List<Vector3> roadPoints = [];
     private int[] rndArray = [];
     private RandomSource? rand;
     private AnimationController? animator;
@@ -130,7 +131,9 @@ public sealed class MsplineMove : Behaviour
     public void CreateRoadPath(List<SceneObject> pathGo, Action callAction, bool isReverse = false, bool isBack = false)
     {
         LiveReceiver.Check(this, nameof(CreateRoadPath));
-        var points = new List<Vector3>();
+        // The point list is kept between roads, so a car that drives road after road allocates nothing for it.
+        var points = roadPoints;
+        points.Clear();
         if (pathGo is null) Log.Warning($"{Name}: CreateRoadPath was given no list of roads.");
         else
         {
@@ -143,7 +146,7 @@ public sealed class MsplineMove : Behaviour
                     Log.Warning($"{Name}: road {i} of CreateRoadPath ({(IsAlive(road) ? "\"" + road.Name + "\"" : "missing or destroyed")}) has no path container; it is left out.");
                     continue;
                 }
-                points.AddRange(container.GetPathPoints(local));
+                container.AddPathPoints(points, local);
             }
         }
         if (points.Count == 0)
@@ -152,7 +155,8 @@ public sealed class MsplineMove : Behaviour
             Stop();
             return;
         }
-        waypoints = points.ToArray();
+        if (waypoints.Length != points.Count) waypoints = new Vector3[points.Count];
+        points.CopyTo(waypoints);
         originSpeed = speed;
         var start = ClampStart();
         if (isReverse) Array.Reverse(waypoints);

@@ -81,7 +81,7 @@ public sealed class RoadWorldScriptTests : IDisposable
     {
         var road = RoadWorldScript.Start(host, seconds: 0.5f, maxCars: 3);
         var most = 0;
-        for (var frame = 0; frame < 60 * 75; frame++)
+        for (var frame = 0; frame < 60 * 90; frame++)
         {
             host.Step(1, 1.0 / 60.0);
             most = Math.Max(most, Cars().Count(c => c.SceneObject.ActiveSelf));
