@@ -5,14 +5,15 @@ namespace Tidewharf.Benchmarks;
 
 /// <summary>
 /// One headless frame of the sample game's road world with 30 cars and 10 workers (<see cref="RoadWorldScene"/>),
-/// after two minutes of traffic: cars queue, stop at the stations for their work time, pay and come back from the
-/// pool; workers walk out and back. The set-up also prints what a further minute of frames allocates. Goal: no
+/// after eight minutes of traffic (in a jam a trip takes over three minutes, so by then every pooled car has been
+/// round and back from the pool): cars queue, stop at the stations for their work time, pay and come back from the
+/// pool; workers walk out and back. The set-up also prints what a further two minutes of frames allocate. Goal: no
 /// allocation per frame once warm.
 /// </summary>
 [MemoryDiagnoser]
 public class RoadWorldBenchmark
 {
-    private const int WarmFrames = 60 * 120;
+    private const int WarmFrames = 60 * 60 * 8;
     private HeadlessHost host = null!;
 
     [GlobalSetup]
@@ -25,7 +26,7 @@ public class RoadWorldBenchmark
         for (var i = 0; i < WarmFrames; i++) host.World.Frame(1.0 / 60.0);
         var (cars, workers) = RoadWorldScene.Count(road);
         Console.WriteLine($"// after {WarmFrames / 60} s: {cars} cars on the road, {workers} workers");
-        ReportAllocations(60 * 60);
+        ReportAllocations(60 * 120);
     }
 
     /// <summary>Prints what a further <paramref name="frames"/> warm frames allocate on this thread, and in how many of them.</summary>

@@ -71,6 +71,10 @@ public sealed class MsplineMove : Behaviour
     private float originSpeed;
     private Vector3[] wpPos = [];
     private readonly List<Vector3> roadPoints = [];
+    // The point arrays made so far, by length: a car that drives roads of a few lengths, one after the other, takes
+    // them again instead of making new ones.
+    private Vector3[]?[] waypointsBySize = [];
+    private Vector3[]?[] wpPosBySize = [];
     private int[] rndArray = [];
     private RandomSource? rand;
     private AnimationController? animator;
@@ -155,7 +159,7 @@ public sealed class MsplineMove : Behaviour
             Stop();
             return;
         }
-        if (waypoints.Length != points.Count) waypoints = new Vector3[points.Count];
+        if (waypoints.Length != points.Count) waypoints = Sized(ref waypointsBySize, points.Count);
         points.CopyTo(waypoints);
         originSpeed = speed;
         var start = ClampStart();
@@ -283,6 +287,15 @@ public sealed class MsplineMove : Behaviour
 
     private void FindWheels() => animator = Transform.Find(WheelPath)?.SceneObject.GetComponent<AnimationController>();
 
+    private static Vector3[] Sized(ref Vector3[]?[] made, int count)
+    {
+        const int Kept = 256;
+        if (count == 0) return [];
+        if (count > Kept) return new Vector3[count];
+        if (made.Length <= count) Array.Resize(ref made, Math.Min(Kept + 1, Math.Max(count + 1, made.Length * 2)));
+        return made[count] ??= new Vector3[count];
+    }
+
     private int ClampStart()
     {
         startPoint = Math.Clamp(startPoint, 0, waypoints.Length - 1);
@@ -294,7 +307,7 @@ public sealed class MsplineMove : Behaviour
         if (!moveToPath) start = 0;
         start = Math.Clamp(start, 0, Math.Max(0, waypoints.Length - 1));
         var count = waypoints.Length - start;
-        if (wpPos.Length != count) wpPos = new Vector3[count];
+        if (wpPos.Length != count) wpPos = Sized(ref wpPosBySize, count);
         for (var i = 0; i < count; i++)
         {
             var p = waypoints[start + i];
