@@ -77,7 +77,7 @@ public sealed class RoadWorldScriptTests : IDisposable
     }
 
     [Fact]
-    public void No_more_cars_than_the_cap_drive_and_a_lowered_cap_lets_the_road_empty()
+    public void No_more_cars_than_the_cap_drive_a_lowered_cap_lets_the_road_empty_and_disposing_removes_it_all()
     {
         var road = RoadWorldScript.Start(host, seconds: 0.5f, maxCars: 3);
         var most = 0;
@@ -94,6 +94,19 @@ public sealed class RoadWorldScriptTests : IDisposable
         road.Set("MaxCars", 0);
         road.Call("SetMaxCars");
         Assert.True(host.StepUntil(() => road.Call<int>("Cars") == 0, 60 * 60));
+
+        // Disposed in the middle of traffic: the world leaves the scene, its timers with it, and nothing fires later.
+        road.Set("MaxCars", 3);
+        road.Call("SetMaxCars");
+        Assert.True(host.StepUntil(() => Cars().Any(c => c.isIn), 60 * 30));
+        var served = road.Get<List<string>>("Served").Count;
+        road.Call("Dispose");
+        host.Step(60 * 10, 1.0 / 60.0);
+        Assert.Null(SceneObject.Find("RoadWorld"));
+        Assert.Null(SceneObject.Find("RoadCameraControl"));
+        Assert.Equal(served, road.Get<List<string>>("Served").Count);
+        Assert.DoesNotContain(Tidewharf.Shell.Services.TimerManager.Instance!.Timers.Keys, k => k.StartsWith("RoadWorld", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]
