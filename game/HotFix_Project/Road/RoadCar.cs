@@ -58,12 +58,6 @@ internal sealed class RoadCar
     /// <summary>True while the car stands at a station being worked on.</summary>
     public bool Working { get; private set; }
 
-    /// <summary>Stations this car was served at, one bit per station kind, for tests of the route.</summary>
-    public int ServedMask { get; private set; }
-
-    /// <summary>Times this car was served at a station on this trip, checkout included.</summary>
-    public int Stops { get; private set; }
-
     public Vector3 Position => Body.Transform.Position;
 
     /// <summary>Takes the car out of the pool at the road's start, facing along the road, in a new colour.</summary>
@@ -71,8 +65,6 @@ internal sealed class RoadCar
     {
         Active = true;
         Working = false;
-        ServedMask = 0;
-        Stops = 0;
         Body.Transform.Position = at;
         Body.Transform.Rotation = facing;
         foreach (var renderer in paint) renderer.Color = colour;
@@ -149,12 +141,10 @@ internal sealed class RoadCar
         Working = false;
         var at = Target;
         var station = world.Station(at);
-        Stops++;
-        ServedMask |= 1 << at;
         // The work is over: the car leaves its station mode (head trigger on, no forced move pending) and drives on.
         Head?.StopForce();
         station.CarLeft();
         DriveOn(at);
-        world.CarFinished(station, Position);
+        world.CarFinished(station);
     }
 }

@@ -143,8 +143,6 @@ public sealed class RoadWorld
 
     internal RoadTicker Ticker { get; }
 
-    internal IReadOnlyList<RoadCar> Cars => cars;
-
     /// <summary>
     /// Instantiates the road world from the loaded content (see <see cref="RoadContent.Load"/>) and starts its
     /// traffic. Content that is not loaded is an error naming the missing asset.
@@ -217,7 +215,7 @@ public sealed class RoadWorld
 
     internal List<SceneObject> Route(int from, int to) => routes[from + 1][to];
 
-    internal void CarFinished(RoadStation station, Vector3 carPosition)
+    internal void CarFinished(RoadStation station)
     {
         if (station.Kind == StationKind.Checkout) CarCheckedOut?.Invoke(station.TextPoint);
         else CarServiced?.Invoke(station.Kind, station.TextPoint);
