@@ -16,6 +16,8 @@ namespace HotFix_Project.Road;
 /// </summary>
 internal sealed class RoadCar
 {
+    private const int Staying = int.MinValue;
+
     private readonly RoadWorld world;
     private readonly Action arrived;
     private readonly Action workDone;
@@ -23,6 +25,7 @@ internal sealed class RoadCar
     private readonly string timerName;
     private Timer? workTimer;
     private bool initialised;
+    private int departFrom = Staying;
 
     public RoadCar(RoadWorld world, SceneObject body, int number)
     {
@@ -91,16 +94,25 @@ internal sealed class RoadCar
         Active = false;
         if (Working && TimerManager.Instance is { } timers) timers.RemoveTimer(timerName);
         Working = false;
+        departFrom = Staying;
         Mover.Stop();
         Head?.StopForce();
         Body.SetActive(false);
     }
 
-    private void DriveOn(int from)
+    /// <summary>Starts the road the car was sent on since the last frame: never inside the mover's own road-end step, which stops the wheels after it.</summary>
+    public void Step()
     {
+        if (!Active || departFrom == Staying) return;
+        var from = departFrom;
+        departFrom = Staying;
         Target = world.NextOpenStation(from);
         Mover.CreateRoadPath(world.Route(from, Target), arrived, false, false);
+        // A new road keeps the wheels' last speed (0 after a road's end): set them turning with the car again.
+        Mover.ChangeSpeed(Mover.speed);
     }
+
+    private void DriveOn(int from) => departFrom = from;
 
     private void OnArrived()
     {
@@ -122,7 +134,8 @@ internal sealed class RoadCar
         station.CarArrived();
         var seconds = world.WorkTime(Target);
         var timers = TimerManager.Instance;
-        if (timers is null || seconds <= 0f)
+        // No time (or not a number, from a damaged table): the car is served at once.
+        if (timers is null || !(seconds > 0f) || float.IsPositiveInfinity(seconds))
         {
             OnWorkDone();
             return;

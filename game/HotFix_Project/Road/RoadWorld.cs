@@ -188,6 +188,7 @@ public sealed class RoadWorld
     {
         if (disposed) return;
         ShowLocks();
+        for (var i = 0; i < cars.Count; i++) cars[i].Step();
         spawnWait -= deltaTime;
         if (spawnWait <= 0f && cars.Count < MaxCars && StartIsClear())
         {

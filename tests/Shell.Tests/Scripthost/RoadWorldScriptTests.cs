@@ -36,6 +36,7 @@ public sealed class RoadWorldScriptTests : IDisposable
         var wasActive = new Dictionary<MsplineMove, bool>();
         var closest = float.MaxValue;
         var maxActive = 0;
+        var stillWheels = 0;
         for (var frame = 0; frame < 60 * 120; frame++)
         {
             if (frame == 60 * 80)
@@ -57,6 +58,7 @@ public sealed class RoadWorldScriptTests : IDisposable
                 if (isActive && !wasActive.GetValueOrDefault(car)) trips[car] = [];
                 wasActive[car] = isActive;
                 if (!isActive) continue;
+                if (car.tween.IsPlaying && car.Animator!.Speed <= 0f) stillWheels++;
                 var at = Array.FindIndex(stops, s => Vector3.Distance(s, car.Transform.Position) < 0.02f);
                 var (station, seconds) = still.GetValueOrDefault(car, (-1, 0f));
                 seconds = at == station ? seconds + 1f / 60f : 0f;
@@ -66,6 +68,7 @@ public sealed class RoadWorldScriptTests : IDisposable
         }
         Assert.True(closest >= 4.6f, $"two cars came as close as {closest:0.00} (a car is 4 long)");
         Assert.Equal(8, maxActive);
+        Assert.Equal(0, stillWheels);
         Assert.Equal(0, road.Call<int>("Cars"));
         Assert.True(finished.Count >= 12, $"only {finished.Count} cars went round");
         Assert.Equal(finished.Count, road.Call<int>("Left"));
