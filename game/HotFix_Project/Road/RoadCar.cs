@@ -70,7 +70,7 @@ internal sealed class RoadCar
         Working = false;
         Body.Transform.Position = at;
         Body.Transform.Rotation = facing;
-        foreach (var renderer in paint) renderer.Color = colour;
+        Repaint(colour);
         Body.SetActive(true);
         if (!initialised)
         {
@@ -114,6 +114,11 @@ internal sealed class RoadCar
 
     private void DriveOn(int from) => departFrom = from;
 
+    private void Repaint(Color colour)
+    {
+        foreach (var renderer in paint) renderer.Color = colour;
+    }
+
     private void OnArrived()
     {
         if (!Active) return;
@@ -156,6 +161,8 @@ internal sealed class RoadCar
         var station = world.Station(at);
         // The work is over: the car leaves its station mode (head trigger on, no forced move pending) and drives on.
         Head?.StopForce();
+        // The paint booth sends every car off in the booth's colour.
+        if (station.Kind == StationKind.Paint) Repaint(world.PaintColour);
         station.CarLeft();
         DriveOn(at);
         world.CarFinished(station);

@@ -68,6 +68,7 @@ public sealed class RoadWorld
             routes[from + 1] = row;
         }
         var paintColour = Color.TryParseHtml(SampleRelease.PaintBoothColour, out var parsed) ? parsed : new Color(0.75f, 0.22f, 0.17f, 1f);
+        PaintColour = paintColour;
         stations = new RoadStation[ExitIndex];
         for (var i = 0; i < ExitIndex; i++)
         {
@@ -142,6 +143,9 @@ public sealed class RoadWorld
     public RoadCamera Camera { get; }
 
     internal RoadTicker Ticker { get; }
+
+    /// <summary>The paint booth's colour (the release's), which painted cars leave in.</summary>
+    internal Color PaintColour { get; }
 
     /// <summary>
     /// Instantiates the road world from the loaded content (see <see cref="RoadContent.Load"/>) and starts its
