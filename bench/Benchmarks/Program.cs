@@ -23,6 +23,11 @@ public static class Program
                 args.Length > 2 ? [.. args[2].Split(',').Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture))] : null);
             return;
         }
+        if (args.Length > 0 && args[0] == "update-parallel")
+        {
+            ParallelUpdateRun.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5, args.Length > 2 ? args[2] : "small,large");
+            return;
+        }
         if (args.Length > 0 && args[0] == "startup")
         {
             StartupBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10);

@@ -314,7 +314,7 @@ public static class UpdateBenchmark
     }
 
     /// <summary>Sleeps, then spins, until <paramref name="due"/>; returns the next frame's mark (never one already past).</summary>
-    private static long WaitForFrame(long due, long frameTicks)
+    internal static long WaitForFrame(long due, long frameTicks)
     {
         while (true)
         {
@@ -327,7 +327,7 @@ public static class UpdateBenchmark
     }
 
     /// <summary>curl fetching every file once over one process, one after another or <c>inFlight</c> at a time; returns the seconds it took, its start-up included.</summary>
-    private static double Curl(string config, long expectedBytes, int inFlight)
+    internal static double Curl(string config, long expectedBytes, int inFlight)
     {
         var start = new ProcessStartInfo("curl") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { "--fail", "--silent", "--show-error", "--write-out", "%{size_download}\\n", "--config", config }) start.ArgumentList.Add(arg);

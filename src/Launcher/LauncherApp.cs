@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Tidewharf.Platform.Assets.Templates;
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Raylib;
@@ -44,6 +45,10 @@ public static class LauncherApp
             return ExitNoDisplay;
         }
         StartupJitProfile.Start(settings.ResolvedDataDirectory);
+        // The network time is asked for while the world is built and the window opens (the HTTP stack's first use
+        // included); the launch controller takes the answer in the first frame instead of waiting for it there.
+        var serverUrl = settings.DownloadUrl;
+        NetTimeRequester.Prefetch(() => Platform.Net.NetworkProbe.Measure(serverUrl) != NetworkReachability.NotReachable);
         return Run(settings, cancellation);
     }
 
@@ -65,44 +70,48 @@ public static class LauncherApp
             Log.Info($"Tidewharf starting: data in {dataDirectory}, update server {settings.DownloadUrl}.");
             if (settings.AllowUnsignedScripts) Log.Warning("Unsigned script assemblies are allowed (development setting).");
             if (settings.AutoAnswer != LaunchAnswer.None) Log.Info($"The update prompt is answered \"{settings.AutoAnswer}\" without a person (AutoAnswer setting).");
-            var application = new ApplicationState
+            // The world, the preferences store, the publisher SDK and the launch scene are set up on another thread
+            // while this one opens the window (a window opens on the thread that then runs the frames); the frames
+            // start once both are ready.
+            var setup = Task.Run(() => BuildWorld(settings, dataDirectory));
+            World? world = null;
+            PreferencesStore? preferences = null;
+            try
             {
-                PersistentDataPath = Path.Combine(dataDirectory, "persistent"),
-                StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
-                DataPath = AppContext.BaseDirectory,
-                TemporaryCachePath = Path.Combine(dataDirectory, "cache"),
-            };
-            var serverUrl = settings.DownloadUrl;
-            application.ReachabilityProbe = () => Platform.Net.NetworkProbe.Measure(serverUrl);
-            Directory.CreateDirectory(application.PersistentDataPath);
-            using var world = new World(application);
-            using var preferences = PreferencesStore.Open(Path.Combine(dataDirectory, "prefs.db"));
-            world.Preferences = preferences;
-            PublisherSdk.PublisherSdkClient.Install(new PublisherSdk.PublisherSdkClient(PublisherSdk.SdkProfileLoader.Load(settings.SdkProfile)));
-            world.Screen.Width = settings.WindowWidth;
-            world.Screen.Height = settings.WindowHeight;
-
-            LaunchScene.RegisterComponents(ComponentRegistry.Current);
-            LaunchScene.Load().Register(world.Scenes, LaunchScene.SceneName);
-            world.Scenes.LoadAsync(LaunchScene.SceneName);
-            if (AutopilotStep.Parse(settings.Autopilot) is { Count: > 0 } steps) Autopilot.Start(steps);
-
-            using IPlatformBackend backend = settings.Headless
-                ? new HeadlessBackend(settings.Frames)
-                : new RaylibBackend(new WindowOptions
+                using IPlatformBackend backend = settings.Headless
+                    ? new HeadlessBackend(settings.Frames)
+                    : new RaylibBackend(new WindowOptions
+                    {
+                        Title = settings.WindowTitle,
+                        Width = settings.WindowWidth,
+                        Height = settings.WindowHeight,
+                        ScreenshotPath = string.IsNullOrEmpty(settings.Screenshot) ? null : settings.Screenshot,
+                        ScreenshotFrame = settings.ScreenshotFrame,
+                        MaxFrames = settings.Frames,
+                    });
+                Log.Info($"Running with the {backend.Name} backend.");
+                ExceptionDispatchInfo? windowFailure = null;
+                try
                 {
-                    Title = settings.WindowTitle,
-                    Width = settings.WindowWidth,
-                    Height = settings.WindowHeight,
-                    ScreenshotPath = string.IsNullOrEmpty(settings.Screenshot) ? null : settings.Screenshot,
-                    ScreenshotFrame = settings.ScreenshotFrame,
-                    MaxFrames = settings.Frames,
-                });
-            Log.Info($"Running with the {backend.Name} backend.");
-            backend.Run(world, cancellation);
-            preferences.Save();
-            Log.Info($"Tidewharf stopped after {world.Time.FrameCount} frames.");
-            return ExitOk;
+                    (backend as RaylibBackend)?.OpenWindow();
+                }
+                catch (Exception e)
+                {
+                    windowFailure = ExceptionDispatchInfo.Capture(e);
+                }
+                // Waited for also when the window failed, so that what it built is disposed.
+                (world, preferences) = setup.GetAwaiter().GetResult();
+                windowFailure?.Throw();
+                backend.Run(world, cancellation);
+                preferences.Save();
+                Log.Info($"Tidewharf stopped after {world.Time.FrameCount} frames.");
+                return ExitOk;
+            }
+            finally
+            {
+                preferences?.Dispose();
+                world?.Dispose();
+            }
         }
         catch (Exception e)
         {
@@ -113,6 +122,43 @@ public static class LauncherApp
         {
             Log.RemoveSink(file);
             Log.RemoveSink(console);
+        }
+    }
+
+    /// <summary>The world with its preferences store and the launch scene queued, and the publisher SDK installed; disposed again when a step fails.</summary>
+    private static (World World, PreferencesStore Preferences) BuildWorld(LauncherSettings settings, string dataDirectory)
+    {
+        var application = new ApplicationState
+        {
+            PersistentDataPath = Path.Combine(dataDirectory, "persistent"),
+            StreamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
+            DataPath = AppContext.BaseDirectory,
+            TemporaryCachePath = Path.Combine(dataDirectory, "cache"),
+        };
+        var serverUrl = settings.DownloadUrl;
+        application.ReachabilityProbe = () => Platform.Net.NetworkProbe.Measure(serverUrl);
+        Directory.CreateDirectory(application.PersistentDataPath);
+        var world = new World(application);
+        PreferencesStore? preferences = null;
+        try
+        {
+            preferences = PreferencesStore.Open(Path.Combine(dataDirectory, "prefs.db"));
+            world.Preferences = preferences;
+            PublisherSdk.PublisherSdkClient.Install(new PublisherSdk.PublisherSdkClient(PublisherSdk.SdkProfileLoader.Load(settings.SdkProfile)));
+            world.Screen.Width = settings.WindowWidth;
+            world.Screen.Height = settings.WindowHeight;
+
+            LaunchScene.RegisterComponents(ComponentRegistry.Current);
+            LaunchScene.Load().Register(world.Scenes, LaunchScene.SceneName);
+            world.Scenes.LoadAsync(LaunchScene.SceneName);
+            if (AutopilotStep.Parse(settings.Autopilot) is { Count: > 0 } steps) Autopilot.Start(steps);
+            return (world, preferences);
+        }
+        catch
+        {
+            preferences?.Dispose();
+            world.Dispose();
+            throw;
         }
     }
 }

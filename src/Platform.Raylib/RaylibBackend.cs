@@ -34,8 +34,14 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
     /// <summary>Whether a display server is reachable, so a window can open (always true off Linux; see <see cref="DisplayProbe"/>).</summary>
     public static bool DisplayAvailable() => DisplayProbe.Problem() is null;
 
-    public void Run(World world, CancellationToken cancellation)
+    /// <summary>
+    /// Opens the window on the calling thread, which must be the thread that then calls <see cref="Run"/>; it needs no
+    /// world, so a caller may build the world on another thread meanwhile. <see cref="Run"/> opens it when this was
+    /// not called; a second call does nothing.
+    /// </summary>
+    public void OpenWindow()
     {
+        if (windowOpen) return;
         if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"No display: {problem}.");
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         if (options.Resizable) Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -44,6 +50,11 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
         windowOpen = true;
         Rl.SetExitKey(KeyboardKey.Null);
         Log.Info($"Window open: {options.Width}×{options.Height} \"{options.Title}\".");
+    }
+
+    public void Run(World world, CancellationToken cancellation)
+    {
+        OpenWindow();
         if (world.Screen.SleepTimeout == SleepTimeout.NeverSleep) Log.Info("The desktop keeps its own screen-sleep setting; the never-sleep request has no effect in a window.");
 
         models = new PrimitiveModels();

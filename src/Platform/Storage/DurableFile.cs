@@ -19,7 +19,15 @@ public static partial class DurableFile
     /// exist), flushes it to the disk, renames it over the target and flushes the folder. The temporary file never
     /// outlives a failure; the failure is thrown.
     /// </summary>
-    public static void Replace(string target, Action<FileStream> write)
+    public static void Replace(string target, Action<FileStream> write) => Replace(target, write, flushFolder: true);
+
+    /// <summary>
+    /// As <see cref="Replace(string, Action{FileStream})"/>; with <paramref name="flushFolder"/> false the folder is not
+    /// flushed here: the content is on the disk before the rename, so the name holds the old or the new file whole, but
+    /// the rename itself is durable only once the caller has flushed the folder (<see cref="FlushFolder"/>), which one
+    /// flush can do for many files replaced in the same folder.
+    /// </summary>
+    public static void Replace(string target, Action<FileStream> write, bool flushFolder)
     {
         ArgumentNullException.ThrowIfNull(write);
         var full = Path.GetFullPath(target);
@@ -42,7 +50,7 @@ public static partial class DurableFile
             catch (UnauthorizedAccessException) { }
             throw;
         }
-        FlushFolder(folder);
+        if (flushFolder) FlushFolder(folder);
     }
 
     /// <summary>The temporary name used for <paramref name="fullTarget"/>: hidden, unique, and recognised by <see cref="Sweep"/>.</summary>

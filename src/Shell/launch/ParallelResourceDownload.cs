@@ -1,16 +1,21 @@
 using System.Security.Cryptography;
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Net;
+using Tidewharf.Platform.Storage;
 using Tidewharf.Shell.Resources;
 
 namespace Tidewharf.Shell.Launch;
 
 /// <summary>
-/// The resource files of an update fetched with several transfers in flight, off the main thread: each file is
-/// fetched, checked against its listed MD5 and stored through a flushed temporary file by a worker, at most
-/// <c>concurrency</c> at a time, started in list order. A sequencer then records the stored files in the journal
-/// strictly in list order, each run of files finished together with one flushed append, so a file is recorded only
-/// once it and every file before it in the list have been dealt with. The main thread reads the outcome of every
+/// The resource files of an update fetched with several transfers in flight, off the main thread. Two stages, each
+/// with slots of its own: a transfer (at most <c>concurrency</c> at a time, started in list order) holds its slot only
+/// while the body arrives, then hands the body to a store (at most <see cref="StoreConcurrency"/> at a time), which
+/// checks it against its listed MD5 and writes it through a temporary file flushed to the disk and renamed, so the
+/// next transfer starts while earlier files are still being written. A transfer keeps its slot until a store slot is
+/// free, which bounds the bodies held in memory. A sequencer then records the stored files in the journal strictly in
+/// list order, each run of files finished together at once: it first flushes each folder those files were renamed
+/// into, once, then appends their lines with one flush, so a file is recorded only once its content and its name are
+/// on the disk and every file before it in the list has been dealt with. The main thread reads the outcome of every
 /// file in that order through <see cref="Processed"/> and <see cref="Outcome"/> (and the bytes received so far of
 /// files in flight through <see cref="Fraction"/>); it never waits. <see cref="Dispose"/> cancels what is still running.
 /// </summary>
@@ -43,6 +48,9 @@ internal sealed class ParallelResourceDownload : IDisposable
         Array.Fill(expected, -1L);
         finished = [.. this.items.Select(_ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously))];
     }
+
+    /// <summary>Files checked and written at once, at most; more than the transfers, since a write waits for the disk.</summary>
+    internal static int StoreConcurrency { get; set; } = 8;
 
     public int Count => items.Length;
 
@@ -81,32 +89,58 @@ internal sealed class ParallelResourceDownload : IDisposable
         }
     }
 
-    /// <summary>Starts the files in list order, each when one of the transfer slots is free.</summary>
+    /// <summary>Starts the files' transfers in list order, each when one of the transfer slots is free.</summary>
     private async Task StartInOrderAsync()
     {
-        // Not disposed: a file task still running after a cancellation releases its slot later.
-        var slots = new SemaphoreSlim(concurrency);
+        // Not disposed: a file task still running after a cancellation releases its slots later.
+        var transfers = new SemaphoreSlim(concurrency);
+        var stores = new SemaphoreSlim(StoreConcurrency);
         var running = new List<Task>();
         for (var i = 0; i < items.Length; i++)
         {
-            await slots.WaitAsync(cancel.Token).ConfigureAwait(false);
+            await transfers.WaitAsync(cancel.Token).ConfigureAwait(false);
             var index = i;
-            running.Add(Task.Run(async () =>
-            {
-                try { await StoreAsync(index).ConfigureAwait(false); }
-                finally { slots.Release(); }
-            }));
+            running.Add(Task.Run(() => FileAsync(index, transfers, stores)));
         }
         await Task.WhenAll(running).ConfigureAwait(false);
     }
 
-    /// <summary>Fetches, checks and stores one file on a worker; sets its refusal when it is not stored.</summary>
-    private async Task StoreAsync(int index)
+    /// <summary>
+    /// One file on the workers: its transfer (holding the transfer slot taken for it), then its store (in a store
+    /// slot); sets its refusal when it is not stored. The file counts as finished in every case.
+    /// </summary>
+    private async Task FileAsync(int index, SemaphoreSlim transfers, SemaphoreSlim stores)
     {
         var item = items[index];
+        var storing = false;
         try
         {
-            refusals[index] = item.RefusedBecause ?? await FetchAndStoreAsync(index, item).ConfigureAwait(false);
+            if (item.RefusedBecause is { } refused)
+            {
+                refusals[index] = refused;
+                return;
+            }
+            WebRequestResult result;
+            try
+            {
+                result = await WebFetch.GetAsync(item.Url!, (got, length) =>
+                {
+                    Volatile.Write(ref expected[index], length);
+                    Volatile.Write(ref received[index], got);
+                }, cancel.Token).ConfigureAwait(false);
+                if (result.Error is not null)
+                {
+                    refusals[index] = "the download failed: " + result.Error;
+                    return;
+                }
+                await stores.WaitAsync(cancel.Token).ConfigureAwait(false);
+                storing = true;
+            }
+            finally
+            {
+                transfers.Release();
+            }
+            refusals[index] = Store(index, item, result.Body);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -116,22 +150,21 @@ internal sealed class ParallelResourceDownload : IDisposable
         {
             refusals[index] = "it could not be stored: " + e.Message;
         }
-        finished[index].TrySetResult();
+        finally
+        {
+            if (storing) stores.Release();
+            finished[index].TrySetResult();
+        }
     }
 
-    private async Task<string?> FetchAndStoreAsync(int index, Item item)
+    /// <summary>Checks and writes one fetched body; null when it is stored (its folder not yet flushed), else why not.</summary>
+    private string? Store(int index, Item item, byte[] body)
     {
-        var result = await WebFetch.GetAsync(item.Url!, (got, length) =>
-        {
-            Volatile.Write(ref expected[index], length);
-            Volatile.Write(ref received[index], got);
-        }, cancel.Token).ConfigureAwait(false);
-        if (result.Error is not null) return "the download failed: " + result.Error;
-        var md5 = Convert.ToHexStringLower(MD5.HashData(result.Body));
+        var md5 = Convert.ToHexStringLower(MD5.HashData(body));
         if (!string.Equals(md5, item.Entry.md5, StringComparison.OrdinalIgnoreCase)) return $"its MD5 {md5} is not the listed {OutsideText.ForLog(item.Entry.md5, 64)}";
         cancel.Token.ThrowIfCancellationRequested();
-        if (!GameUtility.SafeWriteAllBytes(item.Target, result.Body)) return "it could not be written";
-        sizes[index] = result.Body.Length;
+        if (!GameUtility.SafeWriteAllBytes(item.Target, body, flushFolder: false)) return "it could not be written";
+        sizes[index] = body.Length;
         return null;
     }
 
@@ -139,6 +172,7 @@ internal sealed class ParallelResourceDownload : IDisposable
     private async Task RecordInOrderAsync()
     {
         var batch = new List<HotUpdate>();
+        var folders = new HashSet<string>(StringComparer.Ordinal);
         var next = 0;
         while (next < items.Length)
         {
@@ -146,10 +180,15 @@ internal sealed class ParallelResourceDownload : IDisposable
             var end = next + 1;
             while (end < items.Length && finished[end].Task.IsCompleted) end++;
             batch.Clear();
+            folders.Clear();
             for (var i = next; i < end; i++)
             {
-                if (refusals[i] is null) batch.Add(items[i].Entry);
+                if (refusals[i] is not null) continue;
+                batch.Add(items[i].Entry);
+                folders.Add(Path.GetDirectoryName(Path.GetFullPath(items[i].Target!)) ?? ".");
             }
+            // The renames of these files are on the disk before any of them is recorded.
+            foreach (var folder in folders) DurableFile.FlushFolder(folder);
             if (!journal.Append(batch))
             {
                 for (var i = next; i < end; i++) refusals[i] ??= "it could not be recorded as stored";

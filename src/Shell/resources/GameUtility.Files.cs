@@ -18,13 +18,21 @@ public static partial class GameUtility
     // Text that cannot be encoded (a lone surrogate) fails the write instead of being stored altered.
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    public static bool SafeWriteAllBytes(string? outFile, byte[]? outBytes)
+    public static bool SafeWriteAllBytes(string? outFile, byte[]? outBytes) => SafeWriteAllBytes(outFile, outBytes, flushFolder: true);
+
+    /// <summary>
+    /// As <see cref="SafeWriteAllBytes(string?, byte[]?)"/>; with <paramref name="flushFolder"/> false the rename is
+    /// durable only once the caller flushes the file's folder (<see cref="DurableFile.FlushFolder"/>), so that one
+    /// flush serves every file written there in a batch. The file's content is on the disk either way.
+    /// </summary>
+    internal static bool SafeWriteAllBytes(string? outFile, byte[]? outBytes, bool flushFolder)
     {
         if (string.IsNullOrEmpty(outFile)) return false;
         try
         {
             ArgumentNullException.ThrowIfNull(outBytes);
-            WriteReplacing(outFile, stream => stream.Write(outBytes));
+            CheckFileAndCreateDirWhenNeeded(outFile);
+            DurableFile.Replace(outFile, stream => stream.Write(outBytes), flushFolder);
             return true;
         }
         catch (Exception e)

@@ -89,5 +89,7 @@ internal static class HostSurfaceBindings
         RoadSurfaceBindings.Register(bindings);
         CameraRigSurfaceBindings.Register(bindings);
         RoadWorldSurfaceBindings.Register(bindings);
+        ConfigTableSurfaceBindings.Register(bindings);
+        NumberListSurfaceBindings.Register(bindings);
     }
 }

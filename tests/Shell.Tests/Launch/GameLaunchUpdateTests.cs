@@ -482,6 +482,35 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
     }
 
     [Theory]
+    [InlineData(1, 5)]
+    [InlineData(5, 1)]
+    [InlineData(1, 1)]
+    public void The_parallel_download_stores_and_records_every_file_in_list_order_whatever_its_transfer_and_store_slots(int transfers, int stores)
+    {
+        var changed = ChangedEntries();
+        Assert.True(changed.Count >= 2, "the release must change at least two resource files");
+        var (transferSlots, storeSlots) = (GameLaunch.DownloadConcurrency, ParallelResourceDownload.StoreConcurrency);
+        GameLaunch.DownloadConcurrency = transfers;
+        ParallelResourceDownload.StoreConcurrency = stores;
+        try
+        {
+            using var run = NewRun(LaunchAnswer.Yes);
+            run.Start();
+            Assert.True(run.StepUntilEntered(), run.Journal());
+            // Transfers waiting for a store slot (and stores waiting for the disk) still give every slot back, in order.
+            Assert.Equal(changed.Select(e => e.File), run.Milestones().Where(m => m.StartsWith("stored file=hotupdate/res/", StringComparison.Ordinal)).Select(m => m.Split(' ')[1]["file=".Length..]));
+            foreach (var entry in changed) Assert.Equal(entry.Md5, Md5(Stored(run, entry.File)));
+            var installed = ReleaseFixture.ReadList(Path.Combine(run.Persistent, "AssetBundles", "hotupdate.json")).ToDictionary(e => e.File, e => e.Md5);
+            foreach (var entry in changed) Assert.Equal(entry.Md5, installed[entry.File]);
+            Assert.False(File.Exists(Path.Combine(run.Persistent, "AssetBundles", InstalledListJournal.FileName)));
+        }
+        finally
+        {
+            (GameLaunch.DownloadConcurrency, ParallelResourceDownload.StoreConcurrency) = (transferSlots, storeSlots);
+        }
+    }
+
+    [Theory]
     [InlineData(DownloadPipeline.Frame)]
     [InlineData(DownloadPipeline.Parallel)]
     public void A_download_cut_short_is_continued_at_the_next_start_with_only_the_missing_file(DownloadPipeline pipeline)

@@ -77,6 +77,54 @@ public sealed class NetTimeRequesterTests : IDisposable
     }
 
     [Fact]
+    public async Task A_request_started_ahead_is_taken_by_the_next_call_only()
+    {
+        var folder = Path.Combine(host.DataDirectory, "release");
+        Directory.CreateDirectory(folder);
+        await File.WriteAllTextAsync(Path.Combine(folder, "time.txt"), "now");
+        await using var server = await UpdateServerHost.StartAsync(new UpdateServerOptions { Folder = folder, Port = 0 });
+        NetTimeRequester.TimeSourceUrl = server.BaseUrl + "time.txt";
+        var before = DateTime.Now.AddSeconds(-2);
+        NetTimeRequester.Prefetch(() => true);
+        var time = NetTimeRequester.GetNetDateTime();
+        Assert.InRange(time, before, DateTime.Now);
+        Assert.Equal(0, time.Millisecond);
+        Assert.Single(server.Log.Entries, e => e.Path == "/time.txt");
+        // The answer is used once; a later call asks the server itself.
+        NetTimeRequester.GetNetDateTime();
+        Assert.Equal(2, server.Log.Entries.Count(e => e.Path == "/time.txt"));
+        Assert.Empty(host.Log.Entries);
+    }
+
+    [Theory]
+    [InlineData("another url", 1, 1)]
+    [InlineData("no network ahead", 1, 0)]
+    [InlineData("no network at the call", 2, 0)]
+    public async Task A_request_started_ahead_is_not_taken_when_it_does_not_answer_this_call(string why, int timeRequests, int otherRequests)
+    {
+        var folder = Path.Combine(host.DataDirectory, "release");
+        Directory.CreateDirectory(folder);
+        await File.WriteAllTextAsync(Path.Combine(folder, "time.txt"), "now");
+        await File.WriteAllTextAsync(Path.Combine(folder, "other.txt"), "now");
+        await using var server = await UpdateServerHost.StartAsync(new UpdateServerOptions { Folder = folder, Port = 0 });
+        NetTimeRequester.TimeSourceUrl = server.BaseUrl + "time.txt";
+        NetTimeRequester.Prefetch(() => why != "no network ahead");
+        if (why == "another url") NetTimeRequester.TimeSourceUrl = server.BaseUrl + "other.txt";
+        if (why == "no network at the call")
+        {
+            // The offline call drops the answer started ahead; the next call asks again.
+            host.World.Application.InternetReachability = NetworkReachability.NotReachable;
+            AssertDeviceClock(NetTimeRequester.GetNetDateTime);
+            host.World.Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        }
+        Assert.Equal(0, NetTimeRequester.GetNetDateTime().Millisecond);
+        // The request started ahead may still reach the server after the call's own.
+        int Count(string path) => server.Log.Entries.Count(e => e.Path == path);
+        for (var waited = 0; waited < 50 && (Count("/time.txt") < timeRequests || Count("/other.txt") < otherRequests); waited++) await Task.Delay(100);
+        Assert.Equal((timeRequests, otherRequests), (Count("/time.txt"), Count("/other.txt")));
+    }
+
+    [Fact]
     public void An_unreachable_server_or_an_unusable_url_falls_back_to_the_device_clock_silently()
     {
         var port = LoopbackPorts.Unused();
