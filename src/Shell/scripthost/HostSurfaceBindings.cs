@@ -88,5 +88,8 @@ internal static class HostSurfaceBindings
         EffectsSurfaceBindings.Register(bindings);
         RoadSurfaceBindings.Register(bindings);
         CameraRigSurfaceBindings.Register(bindings);
+        RoadWorldSurfaceBindings.Register(bindings);
+        ConfigTableSurfaceBindings.Register(bindings);
+        NumberListSurfaceBindings.Register(bindings);
     }
 }
