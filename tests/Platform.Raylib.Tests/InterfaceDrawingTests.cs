@@ -106,4 +106,29 @@ public sealed class InterfaceDrawingTests
         frame.Capture.AssertShare(40, 205, 125, 50, c => !Glyph(c), 0.4, "background between the first label's letters");
         frame.Capture.AssertShare(40, 105, 125, 50, Glyph, 0.12, "letters of the second label");
     }
+
+    [Fact]
+    public void Control_characters_in_text_draw_nothing_and_line_breaks_break_the_line()
+    {
+        using var frame = WindowHarness.Render(world =>
+        {
+            var canvas = MakeCanvas();
+            foreach (var (name, text, y) in new[] { ("controls", "\u0001\u0002\u0003\u0004\u0005\u0006\u0007\u001b\u007f", 300f), ("lines", "H\r\nH\tH", 100f) })
+            {
+                var label = Place(name, canvas, 40, y, 400, 120).SceneObject.AddComponent<TextLabel>();
+                label.Text = text;
+                label.FontSize = 48;
+                label.Color = Color.White;
+                label.Alignment = TextAlignment.UpperLeft;
+            }
+        });
+        static bool Glyph(Raylib_cs.Color c) => c.R > 128 && c.G > 128 && c.B > 128;
+        frame.Capture.AssertShare(40, 300, 400, 120, c => !Glyph(c), 0.999, "nothing drawn for a line of control characters");
+        // Upper-left in a box from 100 to 220: "H" on the first line (about 162-220), "H    H" on the second (105-162).
+        frame.Capture.AssertShare(40, 165, 40, 50, Glyph, 0.1, "the first line's H");
+        frame.Capture.AssertShare(85, 165, 300, 50, c => !Glyph(c), 0.99, "nothing after the first line's H");
+        frame.Capture.AssertShare(40, 108, 40, 50, Glyph, 0.1, "the second line's first H");
+        frame.Capture.AssertShare(82, 108, 40, 50, c => !Glyph(c), 0.99, "the tab's gap");
+        frame.Capture.AssertShare(124, 108, 50, 50, Glyph, 0.1, "the H after the tab");
+    }
 }

@@ -24,7 +24,8 @@ public sealed class SettingsLoaderTests : IDisposable
     [Theory]
     [InlineData(new[] { "--headless" }, true, 0, "")]
     [InlineData(new[] { "--headless", "false", "--frames", "5" }, false, 5, "")]
-    [InlineData(new[] { "--headless=true", "--screenshot", "shot.png" }, true, 0, "shot.png")]
+    [InlineData(new[] { "--headless=false", "--screenshot", "shot.PNG", "--frames", "1" }, false, 1, "shot.PNG")]
+    [InlineData(new[] { "--headless=true", "--screenshot", "" }, true, 0, "")]
     [InlineData(new[] { "--Frames=7", "--headless" }, true, 7, "")]
     public void Flags_and_short_names_are_understood(string[] args, bool headless, int frames, string screenshot)
     {
@@ -35,7 +36,13 @@ public sealed class SettingsLoaderTests : IDisposable
     [Theory]
     [InlineData(new[] { "--download-url", "http://host:8000" }, "must end with '/'")]
     [InlineData(new[] { "--WindowWidth", "10" }, "at least 64×64")]
+    [InlineData(new[] { "--WindowHeight", "16385" }, "at most 16384×16384 pixels (got 1280×16385).")]
     [InlineData(new[] { "--WindowWidth", "wide" }, "WindowWidth must be a whole number (got \"wide\").")]
+    [InlineData(new[] { "--screenshot", "x.jpg" }, "Screenshot must name a .png file: screenshots are written as PNG (got \"x.jpg\").")]
+    [InlineData(new[] { "--screenshot", "png" }, "Screenshot must name a .png file")]
+    [InlineData(new[] { "--screenshot", "x.png", "--headless" }, "Screenshot needs a window: it cannot be taken with Headless (--headless).")]
+    [InlineData(new[] { "--screenshot", "x.png", "--frames", "5", "--screenshot-frame", "6" }, "ScreenshotFrame 6 comes after the last frame (Frames 5): the screenshot would never be written.")]
+    [InlineData(new[] { "--autopilot", "shot:a.bmp" }, "Autopilot step \"shot:a.bmp\" must name a .png file")]
     [InlineData(new[] { "--frames" }, "--frames needs a value (a whole number).")]
     [InlineData(new[] { "--frames", "--headless" }, "--frames needs a value")]
     [InlineData(new[] { "--auto-answer", "maybe" }, "AutoAnswer must be one of None, Yes, No (got \"maybe\").")]
