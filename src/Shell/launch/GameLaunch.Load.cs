@@ -34,14 +34,16 @@ public sealed partial class GameLaunch
         var stored = AssetBundleUtility.CheckPersistentFileExsits(ScriptFileName, true);
         byte[]? bytes = null;
         var reason = string.Empty;
+        // The package name and the script's signature are asked for together with the script, not each after the other.
+        var packageName = AssetBundleManager.Instance.RequestAssetFileAsync(PackageNameFileName, true);
         foreach (var packagedOnly in stored ? new[] { false, true } : [true])
         {
             var request = AssetBundleManager.Instance.RequestHotFileAsync(ScriptFileName, packagedOnly);
+            var signature = SigningPublicKeyPem.Length == 0 ? null : AssetBundleManager.Instance.RequestHotFileAsync(ScriptFileName + SignatureExtension, packagedOnly);
             while (!request.isDone) yield return null;
             if (!string.IsNullOrEmpty(request.error)) Log.Error(request.error);
             var candidate = request.bytes;
             request.Dispose();
-            var signature = SigningPublicKeyPem.Length == 0 ? null : AssetBundleManager.Instance.RequestHotFileAsync(ScriptFileName + SignatureExtension, packagedOnly);
             if (signature is not null) yield return signature;
             var usable = candidate.Length > 0 && IsSignedOrAllowed(ScriptFileName, candidate, signature, out reason);
             if (candidate.Length == 0) reason = "there is no script assembly";
@@ -78,7 +80,7 @@ public sealed partial class GameLaunch
             }
         }
 
-        yield return InitPackageName();
+        yield return InitPackageName(packageName);
         yield return AssetBundleManager.Instance.Initialize();
 
         loadFinished = true;
@@ -88,9 +90,8 @@ public sealed partial class GameLaunch
         else LoginSuc();
     }
 
-    private IEnumerator InitPackageName()
+    private IEnumerator InitPackageName(ResourceWebRequester request)
     {
-        var request = AssetBundleManager.Instance.RequestAssetFileAsync(PackageNameFileName, true);
         yield return request;
         var packageName = request.text;
         request.Dispose();
