@@ -22,7 +22,7 @@ public sealed class RoadCamera
     // The part of the ground the default view shows, and how far the view may pan.
     private const float ViewWidth = 70f;
     private const float ViewDepth = 52f;
-    private static readonly Vector3 Home = new(-2f, 0f, 2.5f);
+    private static readonly Vector3 Home = new(-2f, 0f, 1f);
     private static readonly Vector3 PanMin = new(-34f, 0f, -16f);
     private static readonly Vector3 PanMax = new(34f, 0f, 24f);
 

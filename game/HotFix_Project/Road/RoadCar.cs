@@ -16,11 +16,16 @@ namespace HotFix_Project.Road;
 /// </summary>
 internal sealed class RoadCar
 {
+    private const int Staying = int.MinValue;
+
     private readonly RoadWorld world;
     private readonly Action arrived;
     private readonly Action workDone;
     private readonly MeshRenderer[] paint;
     private readonly string timerName;
+    private Timer? workTimer;
+    private bool initialised;
+    private int departFrom = Staying;
 
     public RoadCar(RoadWorld world, SceneObject body, int number)
     {
@@ -56,12 +61,6 @@ internal sealed class RoadCar
     /// <summary>True while the car stands at a station being worked on.</summary>
     public bool Working { get; private set; }
 
-    /// <summary>Stations this car was served at, one bit per station kind, for tests of the route.</summary>
-    public int ServedMask { get; private set; }
-
-    /// <summary>Times this car was served at a station on this trip, checkout included.</summary>
-    public int Stops { get; private set; }
-
     public Vector3 Position => Body.Transform.Position;
 
     /// <summary>Takes the car out of the pool at the road's start, facing along the road, in a new colour.</summary>
@@ -69,13 +68,22 @@ internal sealed class RoadCar
     {
         Active = true;
         Working = false;
-        ServedMask = 0;
-        Stops = 0;
         Body.Transform.Position = at;
         Body.Transform.Rotation = facing;
-        foreach (var renderer in paint) renderer.Color = colour;
+        Repaint(colour);
         Body.SetActive(true);
-        Mover.Init();
+        if (!initialised)
+        {
+            Mover.Init();
+            initialised = true;
+        }
+        else
+        {
+            // What the mover's Init does, without looking up the wheels again: no cars behind, flags cleared.
+            Mover.hitMs?.Clear();
+            Mover.isIn = false;
+            Mover.isArriveWorkerOut = false;
+        }
         DriveOn(-1);
     }
 
@@ -86,15 +94,29 @@ internal sealed class RoadCar
         Active = false;
         if (Working && TimerManager.Instance is { } timers) timers.RemoveTimer(timerName);
         Working = false;
+        departFrom = Staying;
         Mover.Stop();
         Head?.StopForce();
         Body.SetActive(false);
     }
 
-    private void DriveOn(int from)
+    /// <summary>Starts the road the car was sent on since the last frame: never inside the mover's own road-end step, which stops the wheels after it.</summary>
+    public void Step()
     {
+        if (!Active || departFrom == Staying) return;
+        var from = departFrom;
+        departFrom = Staying;
         Target = world.NextOpenStation(from);
         Mover.CreateRoadPath(world.Route(from, Target), arrived, false, false);
+        // A new road keeps the wheels' last speed (0 after a road's end): set them turning with the car again.
+        Mover.ChangeSpeed(Mover.speed);
+    }
+
+    private void DriveOn(int from) => departFrom = from;
+
+    private void Repaint(Color colour)
+    {
+        foreach (var renderer in paint) renderer.Color = colour;
     }
 
     private void OnArrived()
@@ -117,12 +139,18 @@ internal sealed class RoadCar
         station.CarArrived();
         var seconds = world.WorkTime(Target);
         var timers = TimerManager.Instance;
-        if (timers is null || seconds <= 0f)
+        // No time (or not a number, from a damaged table): the car is served at once.
+        if (timers is null || !(seconds > 0f) || float.IsPositiveInfinity(seconds))
         {
             OnWorkDone();
             return;
         }
-        timers.AddTimer(timerName, new Timer(seconds, workDone, 1), 1);
+        // One timer per car, armed again for every stop.
+        if (workTimer is null) workTimer = new Timer(seconds, workDone, 1);
+        workTimer.Duration = seconds;
+        workTimer.LeftTime = seconds;
+        workTimer.count = 1;
+        timers.AddTimer(timerName, workTimer, 1);
     }
 
     private void OnWorkDone()
@@ -131,12 +159,12 @@ internal sealed class RoadCar
         Working = false;
         var at = Target;
         var station = world.Station(at);
-        Stops++;
-        ServedMask |= 1 << at;
         // The work is over: the car leaves its station mode (head trigger on, no forced move pending) and drives on.
         Head?.StopForce();
+        // The paint booth sends every car off in the booth's colour.
+        if (station.Kind == StationKind.Paint) Repaint(world.PaintColour);
         station.CarLeft();
         DriveOn(at);
-        world.CarFinished(station, Position);
+        world.CarFinished(station);
     }
 }

@@ -87,11 +87,11 @@ internal sealed class RoadStation
         ShowWorkers();
     }
 
-    /// <summary>A car stopped: the standing workers walk out to it, one after the other.</summary>
+    /// <summary>A car stopped: the standing workers walk out to it.</summary>
     public void CarArrived()
     {
         var active = ActiveWorkers;
-        for (var i = 0; i < active; i++) Workers[i].CarArrived(0.15f * i);
+        for (var i = 0; i < active; i++) Workers[i].CarArrived(0f);
     }
 
     public void CarLeft()

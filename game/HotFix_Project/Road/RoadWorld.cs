@@ -68,6 +68,7 @@ public sealed class RoadWorld
             routes[from + 1] = row;
         }
         var paintColour = Color.TryParseHtml(SampleRelease.PaintBoothColour, out var parsed) ? parsed : new Color(0.75f, 0.22f, 0.17f, 1f);
+        PaintColour = paintColour;
         stations = new RoadStation[ExitIndex];
         for (var i = 0; i < ExitIndex; i++)
         {
@@ -143,7 +144,8 @@ public sealed class RoadWorld
 
     internal RoadTicker Ticker { get; }
 
-    internal IReadOnlyList<RoadCar> Cars => cars;
+    /// <summary>The paint booth's colour (the release's), which painted cars leave in.</summary>
+    internal Color PaintColour { get; }
 
     /// <summary>
     /// Instantiates the road world from the loaded content (see <see cref="RoadContent.Load"/>) and starts its
@@ -190,6 +192,7 @@ public sealed class RoadWorld
     {
         if (disposed) return;
         ShowLocks();
+        for (var i = 0; i < cars.Count; i++) cars[i].Step();
         spawnWait -= deltaTime;
         if (spawnWait <= 0f && cars.Count < MaxCars && StartIsClear())
         {
@@ -217,7 +220,7 @@ public sealed class RoadWorld
 
     internal List<SceneObject> Route(int from, int to) => routes[from + 1][to];
 
-    internal void CarFinished(RoadStation station, Vector3 carPosition)
+    internal void CarFinished(RoadStation station)
     {
         if (station.Kind == StationKind.Checkout) CarCheckedOut?.Invoke(station.TextPoint);
         else CarServiced?.Invoke(station.Kind, station.TextPoint);

@@ -50,18 +50,6 @@ internal sealed class StationWorker
 
     public float Speed { get; set; } = 2.4f;
 
-    /// <summary>Walks completed to the car, for tests and the world's own bookkeeping.</summary>
-    public int Arrivals { get; private set; }
-
-    /// <summary>Walks completed back to the post.</summary>
-    public int Returns { get; private set; }
-
-    public bool AtPost => state == State.AtPost;
-
-    public Vector3 Post => path[0];
-
-    public Vector3 Spot => path[path.Count - 1];
-
     /// <summary>A car stopped at the station: walk out, now or once back at the post.</summary>
     public void CarArrived(float delay)
     {
@@ -112,7 +100,6 @@ internal sealed class StationWorker
 
     private void OnArrived()
     {
-        Arrivals++;
         Body.Transform.Rotation = Rotation.LookRotation(faceCar);
         if (returnWhenThere)
         {
@@ -125,7 +112,6 @@ internal sealed class StationWorker
 
     private void OnBack()
     {
-        Returns++;
         state = State.AtPost;
         Body.Transform.Rotation = Rotation.LookRotation(faceRoad);
         if (goOutWhenBack)

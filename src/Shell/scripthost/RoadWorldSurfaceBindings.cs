@@ -3,6 +3,7 @@ using Tidewharf.Platform.Mathematics;
 using Tidewharf.Platform.Rendering;
 using Tidewharf.Scripting;
 using Tidewharf.Shell.Gameplay;
+using Timer = Tidewharf.Shell.Services.Timer;
 
 namespace Tidewharf.Shell.Scripthost;
 
@@ -10,7 +11,7 @@ namespace Tidewharf.Shell.Scripthost;
 /// The road world part of the bound host surface, what the sample game's service road needs beyond the road, worker
 /// and camera parts: a mesh renderer's tint and the colour value (made from components or parsed from an HTML colour
 /// text, and read back), the renderers of a model's children, the list of cars queued behind a road mover, the worker
-/// mover's walk stop, and the camera controller's interface test, which the wheel zoom asks as the pinch zoom does.
+/// mover's walk stop, a timer's duration, time left and count (so a timer is armed again instead of made anew), and the camera controller's interface test, which the wheel zoom asks as the pinch zoom does.
 /// </summary>
 internal static class RoadWorldSurfaceBindings
 {
@@ -24,6 +25,7 @@ internal static class RoadWorldSurfaceBindings
         bindings.For(typeof(SceneObject)).GenericMethod(nameof(SceneObject.GetComponentsInChildren), [typeof(MeshRenderer)], typeof(bool));
         bindings.For(typeof(MsplineMove)).Fields(nameof(MsplineMove.hitMs));
         bindings.For(typeof(MainCameraController)).Method(nameof(MainCameraController.IsPointerOverUIObject));
+        bindings.For(typeof(Timer)).Fields(nameof(Timer.Duration), nameof(Timer.LeftTime), nameof(Timer.count));
         bindings.For(typeof(WorkerMoveAnimCtrl)).Method(nameof(WorkerMoveAnimCtrl.StopBezierMove));
     }
 }

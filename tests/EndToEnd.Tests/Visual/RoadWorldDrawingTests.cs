@@ -31,6 +31,7 @@ public sealed class RoadWorldDrawingTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 900)]
+    [InlineData(1920, 1080)]
     public void The_road_world_shows_its_stations_and_cars_queueing_with_a_locked_station_greyed(int width, int height)
     {
         // The window's frame count goes on from the frames stepped before it opened.

@@ -41,11 +41,25 @@ internal sealed class RoadWorldScript
                 {
                     var world = RoadWorld.Build(ResMgr.Instance);
                     world.MaxCars = MaxCars;
-                    world.IsOpen = kind => !Locked.Contains("," + kind + ",");
+                    world.IsOpen = kind => !IsLocked(kind);
                     world.WorkSeconds = kind => Seconds;
                     world.CarServiced += (kind, at) => Served.Add(kind.ToString());
                     world.CarCheckedOut += at => CheckedOut++;
                     World = world;
+                }
+
+                private static string parsed = "";
+                private static readonly bool[] closed = new bool[6];
+
+                // Parsed again only when the test changed the list, so asking allocates nothing per frame.
+                private static bool IsLocked(StationKind kind)
+                {
+                    if (!ReferenceEquals(parsed, Locked))
+                    {
+                        parsed = Locked;
+                        for (var i = 0; i < closed.Length; i++) closed[i] = Locked.Contains("," + (StationKind)i + ",");
+                    }
+                    return closed[(int)kind];
                 }
 
                 public static void SetMaxCars() => World!.MaxCars = MaxCars;

@@ -36,6 +36,7 @@ public sealed class RoadWorldScriptTests : IDisposable
         var wasActive = new Dictionary<MsplineMove, bool>();
         var closest = float.MaxValue;
         var maxActive = 0;
+        var stillWheels = 0;
         for (var frame = 0; frame < 60 * 120; frame++)
         {
             if (frame == 60 * 80)
@@ -57,6 +58,7 @@ public sealed class RoadWorldScriptTests : IDisposable
                 if (isActive && !wasActive.GetValueOrDefault(car)) trips[car] = [];
                 wasActive[car] = isActive;
                 if (!isActive) continue;
+                if (car.tween.IsPlaying && car.Animator!.Speed <= 0f) stillWheels++;
                 var at = Array.FindIndex(stops, s => Vector3.Distance(s, car.Transform.Position) < 0.02f);
                 var (station, seconds) = still.GetValueOrDefault(car, (-1, 0f));
                 seconds = at == station ? seconds + 1f / 60f : 0f;
@@ -66,6 +68,7 @@ public sealed class RoadWorldScriptTests : IDisposable
         }
         Assert.True(closest >= 4.6f, $"two cars came as close as {closest:0.00} (a car is 4 long)");
         Assert.Equal(8, maxActive);
+        Assert.Equal(0, stillWheels);
         Assert.Equal(0, road.Call<int>("Cars"));
         Assert.True(finished.Count >= 12, $"only {finished.Count} cars went round");
         Assert.Equal(finished.Count, road.Call<int>("Left"));
@@ -77,11 +80,11 @@ public sealed class RoadWorldScriptTests : IDisposable
     }
 
     [Fact]
-    public void No_more_cars_than_the_cap_drive_and_a_lowered_cap_lets_the_road_empty()
+    public void No_more_cars_than_the_cap_drive_a_lowered_cap_lets_the_road_empty_and_disposing_removes_it_all()
     {
         var road = RoadWorldScript.Start(host, seconds: 0.5f, maxCars: 3);
         var most = 0;
-        for (var frame = 0; frame < 60 * 75; frame++)
+        for (var frame = 0; frame < 60 * 90; frame++)
         {
             host.Step(1, 1.0 / 60.0);
             most = Math.Max(most, Cars().Count(c => c.SceneObject.ActiveSelf));
@@ -94,6 +97,19 @@ public sealed class RoadWorldScriptTests : IDisposable
         road.Set("MaxCars", 0);
         road.Call("SetMaxCars");
         Assert.True(host.StepUntil(() => road.Call<int>("Cars") == 0, 60 * 60));
+
+        // Disposed in the middle of traffic: the world leaves the scene, its timers with it, and nothing fires later.
+        road.Set("MaxCars", 3);
+        road.Call("SetMaxCars");
+        Assert.True(host.StepUntil(() => Cars().Any(c => c.isIn), 60 * 30));
+        var served = road.Get<List<string>>("Served").Count;
+        road.Call("Dispose");
+        host.Step(60 * 10, 1.0 / 60.0);
+        Assert.Null(SceneObject.Find("RoadWorld"));
+        Assert.Null(SceneObject.Find("RoadCameraControl"));
+        Assert.Equal(served, road.Get<List<string>>("Served").Count);
+        Assert.DoesNotContain(Tidewharf.Shell.Services.TimerManager.Instance!.Timers.Keys, k => k.StartsWith("RoadWorld", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]
