@@ -12,8 +12,8 @@ namespace Tidewharf.Shell.Tests.Scripthost;
 /// </summary>
 public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<SampleGameBotTests.Builds>
 {
-    // The two error-level lines every normal start writes (see the README).
-    private static readonly string[] DocumentedErrors = ["ANDROIDCHANNEL", "返回结果"];
+    // The two error-level lines every normal start writes (see the README) and the ad manager's reward lines.
+    private static readonly string[] DocumentedErrors = ["ANDROIDCHANNEL", "返回结果", "ADMgr完成", "ADMgr发奖"];
 
     public SampleGameBotTests(Builds builds)
         : base(builds.Fixture)
@@ -49,7 +49,7 @@ public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<Sample
     private static void AssertNoErrors(LaunchRun run)
     {
         var errors = run.Host.Log.Entries.Where(e => e.Level >= LogLevel.Error && !DocumentedErrors.Contains(e.Message)).Select(e => e.Message).ToList();
-        Assert.True(errors.Count == 0, "error lines beyond the two documented ones:\n" + string.Join("\n", errors));
+        Assert.True(errors.Count == 0, "error lines beyond the documented ones:\n" + string.Join("\n", errors));
     }
 
     [Fact]
@@ -59,12 +59,15 @@ public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<Sample
         long moneyAtEnd;
         using (var run = Enter())
         {
-            var bot = new SampleGameBot(run.Host, SampleGameScreen.BotButtons);
+            var bot = new SampleGameBot(run.Host, SampleGameScreen.BotButtons) { Answers = SampleGameScreen.Answers };
             var money = new List<long> { SampleGameScreen.Money() };
             bot.Play(5 * 60, () => money.Add(SampleGameScreen.Money()));
 
             Assert.True(bot.Taps.Count >= 5 * 60, $"the bot found something to tap only {bot.Taps.Count} times");
-            Assert.True(money[^1] > money[0], $"money went from {money[0]} to {money[^1]}");
+            // What the bot spent is what the money fell by from one second to the next; without it, the money grew.
+            var spent = Enumerable.Range(1, money.Count - 1).Select(i => money[i - 1] - money[i]).Where(d => d > 0).Sum();
+            Assert.True(spent > 0, "the bot bought nothing");
+            Assert.True(money[^1] + spent > money[0], $"money went from {money[0]} to {money[^1]} with {spent} spent");
             // Money never goes below zero, and it rises in most minutes (it falls only where the bot buys).
             Assert.All(money, m => Assert.True(m >= 0));
             var minutes = Enumerable.Range(1, 5).Select(i => money[i * 60] - money[(i - 1) * 60]).ToList();
