@@ -81,7 +81,7 @@ public sealed class SampleHotUpdateTests : IClassFixture<SampleReleases>, IAsync
         Assert.DoesNotContain(first, l => l.Contains("[launch] prompt", StringComparison.Ordinal));
         Assert.DoesNotContain(first, l => l.Contains("[launch] stored", StringComparison.Ordinal));
         var saved = SavedGame();
-        Assert.Equal(SampleGamePlay.SaveAfterPlaying, saved);
+        SampleGamePlay.AssertPlayed(saved);
 
         releases.PublishSecond();
         var script = releases.Published(ScriptFile);
@@ -106,7 +106,7 @@ public sealed class SampleHotUpdateTests : IClassFixture<SampleReleases>, IAsync
         Assert.Equal(script, Installed(ScriptFile));
         Assert.Equal(releases.Published(TableFile), Installed(TableFile));
         Assert.Equal(releases.Published(TextureFile), Installed(TextureFile));
-        Assert.Equal(SampleGamePlay.SaveAfterUpdate, SavedGame());
+        SampleGamePlay.AssertKept(saved, SavedGame());
 
         // A third start finds the second release installed and offers nothing.
         var third = Play("entered");
