@@ -201,6 +201,14 @@ public sealed class RoadWorldScriptTests : IDisposable
         Assert.Equal(zoom, road.Call<float>("Zoom"));
     }
 
+    [Fact]
+    public void Building_without_the_car_content_loaded_is_an_error_that_names_it()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => RoadWorldScript.Load(host, ["prefabs/road/roadworld_template.assetbundle", "prefabs/worker_template.assetbundle"]));
+        Assert.Contains("\"Prefabs/Road/ServiceCar.template\" is not loaded", error.Message);
+        Assert.Null(SceneObject.Find("RoadWorld"));
+    }
+
     private const float RoadCameraMaxZoom = 1.6f;
 
     private static Vector3 Ground(Camera camera, Vector2 screen)
