@@ -4,9 +4,9 @@ namespace Tidewharf.Launcher;
 public sealed record AutopilotStep(string Verb, string Argument)
 {
     /// <summary>The verbs a step may use.</summary>
-    public static readonly string[] Verbs = ["click", "dispatch", "wait", "entered", "wait-toasts", "ad", "ad-closed", "shot", "quit"];
+    public static readonly string[] Verbs = ["click", "dispatch", "wait", "entered", "wait-toasts", "ad", "ad-closed", "text", "shot", "quit"];
 
-    private static readonly string[] NeedArgument = ["click", "dispatch", "wait", "shot"];
+    private static readonly string[] NeedArgument = ["click", "dispatch", "wait", "text", "shot"];
 
     public override string ToString() => Argument.Length == 0 ? Verb : Verb + ":" + Argument;
 

@@ -46,7 +46,7 @@ public static class SettingsTable
         ["Frames"] = ("--frames", "quit after this many frames (0: run until closed)"),
         ["Screenshot"] = ("--screenshot", "write frame ScreenshotFrame, which must not come after --frames, to this PNG file (a name ending in .png; window only, not with --headless)"),
         ["ScreenshotFrame"] = ("--screenshot-frame", "the frame written by Screenshot (1 or more)"),
-        ["Autopilot"] = ("--autopilot", "steps that play a person's part, separated by ';' (click:NAME, dispatch:LOGIN_TYPE, wait:FRAMES, entered, wait-toasts, ad, ad-closed, shot:PATH, quit)"),
+        ["Autopilot"] = ("--autopilot", "steps that play a person's part, separated by ';' (click:NAME, dispatch:LOGIN_TYPE, wait:FRAMES, entered, wait-toasts, ad, ad-closed, text:FRAGMENT, shot:PATH, quit)"),
     };
 
     /// <summary>The settings in declaration order, read from <see cref="LauncherSettings"/> itself so none is left out.</summary>

@@ -131,4 +131,31 @@ public sealed class InterfaceDrawingTests
         frame.Capture.AssertShare(40, 205, 125, 50, c => !Glyph(c), 0.4, "background between the first label's letters");
         frame.Capture.AssertShare(40, 105, 125, 50, Glyph, 0.12, "letters of the second label");
     }
+
+    [Fact]
+    public void A_sprite_drawn_after_text_shows_its_texture_not_a_plain_white_square()
+    {
+        using var frame = WindowHarness.Render(world =>
+        {
+            var canvas = MakeCanvas();
+            var label = Place("label", canvas, 40, 40, 200, 60).SceneObject.AddComponent<TextLabel>();
+            label.Text = "1.25k";
+            label.FontSize = 40;
+            label.Color = Color.White;
+            // Left half orange, right half teal.
+            var pixels = new byte[16 * 16 * 4];
+            for (var i = 0; i < 16 * 16; i++)
+            {
+                var left = i % 16 < 8;
+                (pixels[i * 4], pixels[i * 4 + 1], pixels[i * 4 + 2], pixels[i * 4 + 3]) = left ? ((byte)250, (byte)160, (byte)20, (byte)255) : ((byte)40, (byte)160, (byte)140, (byte)255);
+            }
+            var icon = Place("icon", canvas, 300, 40, 80, 80).SceneObject.AddComponent<Image>();
+            icon.Sprite = Sprite.Create(new Texture(16, 16, pixels), new Vector2(0.5f));
+        });
+
+        static bool Orange(Raylib_cs.Color c) => c.R > 220 && c.G is > 130 and < 190 && c.B < 60;
+        static bool Teal(Raylib_cs.Color c) => c.R < 70 && c.G is > 130 and < 190 && c.B is > 110 and < 170;
+        frame.Capture.AssertShare(305, 45, 30, 70, Orange, 0.95, "the texture's left half");
+        frame.Capture.AssertShare(345, 45, 30, 70, Teal, 0.95, "the texture's right half");
+    }
 }

@@ -91,5 +91,6 @@ internal static class HostSurfaceBindings
         RoadWorldSurfaceBindings.Register(bindings);
         ConfigTableSurfaceBindings.Register(bindings);
         NumberListSurfaceBindings.Register(bindings);
+        SampleInterfaceSurfaceBindings.Register(bindings);
     }
 }

@@ -57,6 +57,7 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData(new[] { "-x" }, "Unknown option \"-x\".")]
     [InlineData(new[] { "--autopilot", "click:OK; fly:away" }, "Autopilot step \"fly:away\" has an unknown verb")]
     [InlineData(new[] { "--autopilot", "click" }, "Autopilot step \"click\" needs an argument")]
+    [InlineData(new[] { "--autopilot", "text: " }, "Autopilot step \"text:\" needs an argument")]
     [InlineData(new[] { "--autopilot", "wait:-3" }, "must wait a whole number of frames from 1 to 100000")]
     [InlineData(new[] { "--autopilot", "wait:1e9" }, "must wait a whole number of frames from 1 to 100000")]
     public void Bad_values_are_reported_in_plain_words(string[] args, string fragment)
@@ -92,9 +93,9 @@ public sealed class SettingsLoaderTests : IDisposable
     [Fact]
     public void Autopilot_steps_are_read_with_their_arguments_in_order()
     {
-        var settings = SettingsLoader.Load(["--autopilot", " click:OneKeyLoginBtn ;entered;; dispatch:CLOSE_ACCOUNT; shot:a:b.png; wait:30 "], file, new Dictionary<string, string?>());
+        var settings = SettingsLoader.Load(["--autopilot", " click:OneKeyLoginBtn ;entered;; dispatch:CLOSE_ACCOUNT; shot:a:b.png; text:Money: 1,250 ; wait:30 "], file, new Dictionary<string, string?>());
         Assert.Equal(
-            ["click:OneKeyLoginBtn", "entered", "dispatch:CLOSE_ACCOUNT", "shot:a:b.png", "wait:30"],
+            ["click:OneKeyLoginBtn", "entered", "dispatch:CLOSE_ACCOUNT", "shot:a:b.png", "text:Money: 1,250", "wait:30"],
             AutopilotStep.Parse(settings.Autopilot).Select(s => s.ToString()));
     }
 
