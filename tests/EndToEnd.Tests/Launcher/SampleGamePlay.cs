@@ -1,10 +1,8 @@
-using System.Text.Json;
-
 namespace Tidewharf.EndToEnd.Tests.Launcher;
 
 /// <summary>
 /// What the sample game shows and saves, for the tests that play it from outside the launcher's process through the
-/// autopilot: texts it puts on screen, steps that play it, and the figures of its save ("PLAYER_DATA", JSON).
+/// autopilot: texts it puts on screen and steps that play it.
 /// </summary>
 internal static class SampleGamePlay
 {
@@ -35,18 +33,4 @@ internal static class SampleGamePlay
         "entered; text:" + SecondNewsLine + "; click:UpgradesButton; wait:30; text:" + SecondPaintPrice + "; click:Buy_Repair; wait:30; click:OKButton; wait:60";
 
     public const string BoughtRepair = "HotFix_Project: bought Repair shop level 1";
-
-    public static readonly string[] Stations = ["stop", "repair", "wash", "paint", "performance", "checkout"];
-
-    /// <summary>The save's money (digits), station levels in road order, cars served and whether the tutorial is done.</summary>
-    public static (System.Numerics.BigInteger Money, int[] Levels, long Cars, bool TutorialDone) Figures(string save)
-    {
-        using var json = JsonDocument.Parse(save);
-        var root = json.RootElement;
-        var levels = root.GetProperty("levels");
-        return (System.Numerics.BigInteger.Parse(root.GetProperty("money").GetString()!, System.Globalization.CultureInfo.InvariantCulture),
-            [.. Stations.Select(s => levels.GetProperty(s).GetInt32())],
-            root.GetProperty("carsServiced").GetInt64(),
-            root.GetProperty("tutorialDone").GetBoolean());
-    }
 }

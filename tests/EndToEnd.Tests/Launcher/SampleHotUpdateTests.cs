@@ -1,5 +1,6 @@
 using System.Text;
 using Tidewharf.Platform.Storage;
+using Tidewharf.TestSupport;
 using Tidewharf.UpdateServer;
 
 namespace Tidewharf.EndToEnd.Tests.Launcher;
@@ -82,8 +83,8 @@ public sealed class SampleHotUpdateTests : IClassFixture<SampleReleases>, IAsync
         var first = Play(SampleGamePlay.FirstStart);
         Assert.DoesNotContain(first, l => l.Contains("[launch] prompt", StringComparison.Ordinal));
         Assert.DoesNotContain(first, l => l.Contains("[launch] stored", StringComparison.Ordinal));
-        var saved = SampleGamePlay.Figures(SavedGame());
-        Assert.True(saved.Money > 1000 && saved.Cars > 0, $"played a little: money {saved.Money}, {saved.Cars} car(s)");
+        var saved = SampleSave.Read(SavedGame());
+        Assert.True(saved.Money > 1000 && saved.CarsServiced > 0, $"played a little: money {saved.Money}, {saved.CarsServiced} car(s)");
 
         releases.PublishSecond();
         var script = releases.Published(ScriptFile);
@@ -111,14 +112,14 @@ public sealed class SampleHotUpdateTests : IClassFixture<SampleReleases>, IAsync
         // The save is kept: the cars served and the levels carry over, and the repair shop was bought on top.
         Assert.DoesNotContain(second, l => l.Contains("a new game starts", StringComparison.Ordinal));
         Assert.Contains(second, l => l.Contains(SampleGamePlay.BoughtRepair, StringComparison.Ordinal));
-        var updated = SampleGamePlay.Figures(SavedGame());
-        Assert.True(updated.Cars >= saved.Cars, $"cars served {saved.Cars} → {updated.Cars}");
+        var updated = SampleSave.Read(SavedGame());
+        Assert.True(updated.CarsServiced >= saved.CarsServiced, $"cars served {saved.CarsServiced} → {updated.CarsServiced}");
         Assert.Equal([.. saved.Levels.Select((l, i) => i == 1 ? 1 : l)], updated.Levels);
         Assert.True(updated.TutorialDone);
 
         // A third start finds the second release installed and offers nothing; the news is still the second's.
         var third = Play("entered; text:" + SampleGamePlay.SecondNewsLine);
         Assert.DoesNotContain(third, l => l.Contains("[launch] prompt", StringComparison.Ordinal));
-        Assert.Equal(updated.Levels, SampleGamePlay.Figures(SavedGame()).Levels);
+        Assert.Equal(updated.Levels, SampleSave.Read(SavedGame()).Levels);
     }
 }

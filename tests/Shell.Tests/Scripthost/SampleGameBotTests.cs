@@ -12,23 +12,13 @@ namespace Tidewharf.Shell.Tests.Scripthost;
 /// money grows, stations open, the save made on focus loss is what the next start restores, and nothing is logged at
 /// error level beyond the lines the README names (two at every start, two for every rewarded ad).
 /// </summary>
-public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<SampleGameBotTests.Builds>
+public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<SampleGameTests.Builds>
 {
     private static readonly string[] DocumentedErrors = ["ANDROIDCHANNEL", "返回结果", "ADMgr完成", "ADMgr发奖"];
 
-    public SampleGameBotTests(Builds builds)
+    public SampleGameBotTests(SampleGameTests.Builds builds)
         : base(builds.Fixture)
     {
-    }
-
-    /// <summary>The sample script installed and published alike, so a start finds nothing to update.</summary>
-    public sealed class Builds : IDisposable
-    {
-        private static readonly byte[] Script = File.ReadAllBytes(SampleGame.ScriptPath);
-
-        internal ReleaseFixture Fixture { get; } = new(static _ => { }, Script, Script);
-
-        public void Dispose() => Fixture.Dispose();
     }
 
     /// <summary>One start of the launcher with the real script host, stepped until the game is on screen.</summary>
@@ -46,13 +36,13 @@ public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<Sample
     }
 
     /// <summary>The save as the game writes it when it loses focus; focus comes back at once.</summary>
-    private static SampleGameScreen.Save SaveNow(LaunchRun run)
+    private static SampleSave SaveNow(LaunchRun run)
     {
         run.Host.World.RaiseApplicationFocus(false);
         var saved = run.Host.World.Preferences!.GetString("PLAYER_DATA", "");
         run.Host.World.RaiseApplicationFocus(true);
         Assert.NotEqual("", saved);
-        return SampleGameScreen.Save.Read(saved);
+        return SampleSave.Read(saved);
     }
 
     private static int Logged(LaunchRun run, string fragment) => run.Host.Log.Entries.Count(e => e.Message.Contains(fragment, StringComparison.Ordinal));
@@ -69,7 +59,7 @@ public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<Sample
     [Fact]
     public void A_bot_plays_for_minutes_money_grows_stations_open_the_save_round_trips_and_nothing_goes_wrong()
     {
-        SampleGameScreen.Save last;
+        SampleSave last;
         using (var run = Enter())
         {
             var first = SaveNow(run);
@@ -90,7 +80,7 @@ public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<Sample
                 Waits = SampleGameScreen.Waits,
                 Cooldowns = SampleGameScreen.Cooldowns,
             };
-            var saves = new List<SampleGameScreen.Save> { SaveNow(run) };
+            var saves = new List<SampleSave> { SaveNow(run) };
             var seconds = 0;
             bot.Play(8 * 60, () =>
             {
@@ -105,7 +95,7 @@ public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<Sample
             for (var minute = 1; minute < saves.Count; minute++)
             {
                 Assert.True(saves[minute].CarsServiced > saves[minute - 1].CarsServiced, $"no car served in minute {minute}");
-                for (var i = 0; i < SampleGameScreen.Stations.Length; i++) Assert.True(saves[minute].Levels[i] >= saves[minute - 1].Levels[i], journal);
+                for (var i = 0; i < SampleSave.Stations.Length; i++) Assert.True(saves[minute].Levels[i] >= saves[minute - 1].Levels[i], journal);
             }
             Assert.True(saves[^1].OpenStations > first.OpenStations, $"open stations: {first.OpenStations} → {saves[^1].OpenStations}");
             Assert.True(saves[^1].TutorialDone);

@@ -1,12 +1,7 @@
-using System.Globalization;
-using System.Numerics;
-using System.Text.Json;
-
 namespace Tidewharf.Shell.Tests.Scripthost;
 
 /// <summary>
-/// What the bot and its checks know of the sample game: the lines it logs, the buttons worth tapping, and the
-/// figures of its save ("PLAYER_DATA", a JSON object).
+/// What the bot and its checks know of the sample game: the lines it logs and the buttons worth tapping.
 /// </summary>
 internal static class SampleGameScreen
 {
@@ -20,8 +15,6 @@ internal static class SampleGameScreen
     public const string BoughtLine = "HotFix_Project: bought ";
 
     public const string BoostLine = "HotFix_Project: the rewarded ad doubles income";
-
-    public static readonly string[] Stations = ["stop", "repair", "wash", "paint", "performance", "checkout"];
 
     /// <summary>
     /// The first start's tutorial: the guide mask lets a tap through only around the upgrades button and then around
@@ -44,24 +37,4 @@ internal static class SampleGameScreen
 
     /// <summary>The ad is offered again once the boost it gave (120 s) has run out.</summary>
     public static readonly Dictionary<string, double> Cooldowns = new() { ["AdButton"] = 150 };
-
-    /// <summary>The figures of a save that the bot's checks compare.</summary>
-    public sealed record Save(BigInteger Money, int[] Levels, bool TutorialDone, long CarsServiced, string Settings)
-    {
-        public int OpenStations => Levels.Count(l => l > 0);
-
-        public static Save Read(string text)
-        {
-            using var json = JsonDocument.Parse(text);
-            var root = json.RootElement;
-            var levels = root.GetProperty("levels");
-            var settings = string.Join(";", new[] { "musicOn", "effectsOn", "musicVolume", "effectsVolume" }.Select(n => n + "=" + root.GetProperty(n).GetRawText()));
-            return new Save(
-                BigInteger.Parse(root.GetProperty("money").GetString()!, CultureInfo.InvariantCulture),
-                [.. Stations.Select(s => levels.GetProperty(s).GetInt32())],
-                root.GetProperty("tutorialDone").GetBoolean(),
-                root.GetProperty("carsServiced").GetInt64(),
-                settings);
-        }
-    }
 }
