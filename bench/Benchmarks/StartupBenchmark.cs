@@ -42,6 +42,9 @@ public static class StartupBenchmark
 
     private static readonly (string Label, string Fragment)[] BareMilestones = [("first window frame", "bare window: first frame shown")];
 
+    /// <summary>The start-up compile profile's name in the data folder's cache, as the launcher writes and reads it.</summary>
+    private const string ProfileFileName = "launcher-start.jitprofile";
+
     private static readonly Regex JitLine = new(@"JIT so far: (\d+) methods in (\d+) ms", RegexOptions.CultureInvariant);
 
     private sealed record Kind(string Label, string Program, string[] Arguments, (string Label, string Fragment)[] Milestones, bool SeedProfile = false)
@@ -107,12 +110,13 @@ public static class StartupBenchmark
                     if (kind.Profile is { } profile)
                     {
                         Directory.CreateDirectory(Path.Combine(data, "cache"));
-                        File.Copy(profile, Path.Combine(data, "cache", Path.GetFileName(profile)));
+                        // Under the name the launcher reads (the kept copy is named "recorded-…", which no start would find).
+                        File.Copy(profile, Path.Combine(data, "cache", ProfileFileName));
                     }
                     var (times, jit) = Start(kind, data, letItEnd: kind.SeedProfile && kind.Profile is null);
                     if (kind.SeedProfile && kind.Profile is null)
                     {
-                        var recorded = Path.Combine(data, "cache", "launcher-start.jitprofile");
+                        var recorded = Path.Combine(data, "cache", ProfileFileName);
                         if (!File.Exists(recorded)) throw new InvalidOperationException($"the warm-up start left no start-up profile at {recorded}");
                         kind.Profile = Path.Combine(fixture.Root, "recorded-" + Path.GetFileName(recorded));
                         File.Copy(recorded, kind.Profile);

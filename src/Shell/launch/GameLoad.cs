@@ -27,11 +27,13 @@ internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action 
     public IEnumerator Run()
     {
         LaunchLog.Milestone(LaunchLog.LoadStarted);
+        // The package name is asked for together with the script, not after it.
+        var packageName = AssetBundleManager.Instance.RequestAssetFileAsync(GameLaunch.PackageNameFileName, true);
         var read = ReadVerifiedScript();
         while (read.MoveNext()) yield return read.Current;
         HandToScriptHost();
 
-        yield return InitPackageName();
+        yield return InitPackageName(packageName);
         yield return AssetBundleManager.Instance.Initialize();
 
         finished = true;
@@ -69,11 +71,12 @@ internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action 
         foreach (var packagedOnly in stored ? new[] { false, true } : [true])
         {
             var request = AssetBundleManager.Instance.RequestHotFileAsync(GameLaunch.ScriptFileName, packagedOnly);
+            // The signature is asked for together with the script, not after it.
+            var signature = GameLaunch.SigningPublicKeyPem.Length == 0 ? null : AssetBundleManager.Instance.RequestHotFileAsync(GameLaunch.ScriptFileName + GameLaunch.SignatureExtension, packagedOnly);
             while (!request.isDone) yield return null;
             if (!string.IsNullOrEmpty(request.error)) Log.Error(request.error);
             var candidate = request.bytes;
             request.Dispose();
-            var signature = GameLaunch.SigningPublicKeyPem.Length == 0 ? null : AssetBundleManager.Instance.RequestHotFileAsync(GameLaunch.ScriptFileName + GameLaunch.SignatureExtension, packagedOnly);
             if (signature is not null) yield return signature;
             var usable = candidate.Length > 0 && SignatureCheck.IsSignedOrAllowed(GameLaunch.ScriptFileName, candidate, signature, out reason);
             if (candidate.Length == 0) reason = "there is no script assembly";
@@ -115,9 +118,8 @@ internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action 
         }
     }
 
-    private static IEnumerator InitPackageName()
+    private static IEnumerator InitPackageName(ResourceWebRequester request)
     {
-        var request = AssetBundleManager.Instance.RequestAssetFileAsync(GameLaunch.PackageNameFileName, true);
         yield return request;
         var packageName = request.text;
         request.Dispose();
