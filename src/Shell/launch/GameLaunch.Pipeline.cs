@@ -17,23 +17,23 @@ public sealed partial class GameLaunch
     private IEnumerator IE_DownloadResParallel(int offset, string? root)
     {
         var baseUrl = AssetBundleManager.DownloadUrl;
-        var items = new List<ParallelResourceDownload.Item>(downFilePath.Count);
-        foreach (var e in downFilePath)
+        // Each entry's URL and target are checked by the pipeline's worker before its transfer, not here for all at once.
+        ParallelResourceDownload.Item Describe(HotUpdate e)
         {
             var target = ResourceTarget(e.file);
             var problem = root is null || target is null ? "it lies outside the resource root"
                 : string.IsNullOrEmpty(baseUrl) ? "no update server is set"
                 : AssetBundleManager.RequestPathProblem(baseUrl, e.file);
-            items.Add(new ParallelResourceDownload.Item(e, problem is null ? baseUrl + e.file : null, target, problem));
+            return new ParallelResourceDownload.Item(e, problem is null ? baseUrl + e.file : null, target, problem);
         }
         if (root is null)
         {
-            foreach (var item in items) Refuse(item.Entry.file, item.RefusedBecause!);
+            foreach (var e in downFilePath) Refuse(e.file, Describe(e).RefusedBecause!);
             yield break;
         }
 
         using var journal = new InstalledListJournal(root);
-        using var download = new ParallelResourceDownload(items, journal, DownloadConcurrency);
+        using var download = new ParallelResourceDownload(downFilePath, Describe, journal, DownloadConcurrency);
         download.Start();
         var shown = currentDownSize;
         var j = 0;
