@@ -11,6 +11,11 @@ public static class Program
             RenderComparison.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600);
             return;
         }
+        if (args.Length > 0 && args[0] == "road")
+        {
+            RoadWorldWindowRun.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600);
+            return;
+        }
         if (args.Length > 0 && args[0] == "update")
         {
             UpdateBenchmark.Run(

@@ -107,7 +107,7 @@ public static class RenderComparison
         return (measured / meter.Clock.Elapsed.TotalSeconds, (double)(meter.EndAllocated - meter.StartAllocated) / measured);
     }
 
-    private static double RunBare(int frames)
+    internal static double RunBare(int frames)
     {
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.InitWindow(Width, Height, "bare");

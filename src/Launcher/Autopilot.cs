@@ -16,9 +16,10 @@ namespace Tidewharf.Launcher;
 /// routes it as a real click), "dispatch:TYPE" runs an account function, "wait:N" waits N frames, "entered" waits for
 /// the game's entry, "wait-toasts" waits until the SDK's answers on their way are delivered and every toast has
 /// faded, "ad" loads and shows a rewarded video through the ad manager as the script does and "ad-closed" waits for
-/// it to close, "shot:PATH" asks for a screenshot, "quit" quits. Each
-/// step writes a line beginning "[autopilot] "; a step that waits longer than <see cref="StepFrameLimit"/> frames
-/// ends the run.
+/// it to close, "text:FRAGMENT" waits until an active text label shows that fragment and logs the label's whole text
+/// (how a test outside the process sees what the game shows), "shot:PATH" asks for a screenshot, "quit" quits. Each
+/// step writes a line beginning "[autopilot] "; a step that waits longer than <see cref="StepFrameLimit"/> frames ends
+/// the run.
 /// </summary>
 public sealed class Autopilot : Behaviour
 {
@@ -103,6 +104,11 @@ public sealed class Autopilot : Behaviour
                 ad?.Dispose();
                 ad = null;
                 return true;
+            case "text":
+                var label = FindText(step.Argument);
+                if (label is null) return false;
+                Log.Info(Prefix + "text on screen: " + LogText.Safe(label.Text));
+                return true;
             case "shot":
                 World.Current.Application.RequestScreenshot(step.Argument);
                 return true;
@@ -149,6 +155,15 @@ public sealed class Autopilot : Behaviour
             if (button.SceneObject.Name != name || !button.IsInteractable() || !button.SceneObject.ActiveInHierarchy) continue;
             var image = button.GetComponent<Image>();
             if (image is not null && image.ScreenBounds.Width > 0f && image.ScreenBounds.Height > 0f) return button;
+        }
+        return null;
+    }
+
+    private static TextLabel? FindText(string fragment)
+    {
+        foreach (var label in World.Current.FindObjectsOfType<TextLabel>())
+        {
+            if (label.IsActiveAndEnabled && label.Text.Contains(fragment, StringComparison.Ordinal)) return label;
         }
         return null;
     }

@@ -31,6 +31,10 @@ public sealed class LauncherSettings
     /// <summary>The publisher SDK's outcome profile (a JSON file); empty for the default profile.</summary>
     public string SdkProfile { get; set; } = "";
 
+    /// <summary>The smallest and the largest window side the launcher opens, in pixels.</summary>
+    public const int MinWindowSide = 64;
+    public const int MaxWindowSide = 16384;
+
     public string WindowTitle { get; set; } = "Tidewharf";
 
     public int WindowWidth { get; set; } = 1280;
@@ -77,13 +81,25 @@ public sealed class LauncherSettings
         var problems = new List<string>();
         CheckUrl(nameof(DownloadUrl), DownloadUrl, problems);
         CheckUrl(nameof(TimeSourceUrl), TimeSourceUrl, problems);
-        if (WindowWidth < 64 || WindowHeight < 64) problems.Add($"The window must be at least 64×64 pixels (got {WindowWidth}×{WindowHeight}).");
+        if (WindowWidth is < MinWindowSide or > MaxWindowSide || WindowHeight is < MinWindowSide or > MaxWindowSide)
+            problems.Add($"The window must be at least {MinWindowSide}×{MinWindowSide} and at most {MaxWindowSide}×{MaxWindowSide} pixels (got {WindowWidth}×{WindowHeight}).");
         if (DownloadConcurrency is < 1 or > 64) problems.Add($"DownloadConcurrency must be from 1 to 64 (got {DownloadConcurrency}).");
         if (Frames < 0) problems.Add($"Frames must be 0 or more (got {Frames}).");
         if (ScreenshotFrame < 1) problems.Add($"ScreenshotFrame must be 1 or more (got {ScreenshotFrame}).");
+        if (Screenshot.Length > 0)
+        {
+            // Each of these would end the run without the screenshot and without a word.
+            if (!Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                problems.Add($"Screenshot must name a .png file: screenshots are written as PNG (got {SettingsTable.Shown(Screenshot)}).");
+            if (Headless) problems.Add("Screenshot needs a window: it cannot be taken with Headless (--headless).");
+            if (Frames > 0 && ScreenshotFrame > Frames)
+                problems.Add($"ScreenshotFrame {ScreenshotFrame} comes after the last frame (Frames {Frames}): the screenshot would never be written.");
+        }
         try
         {
-            AutopilotStep.Parse(Autopilot);
+            var steps = AutopilotStep.Parse(Autopilot);
+            if (Headless && steps.FirstOrDefault(step => step.Verb == "shot") is { } shot)
+                problems.Add($"Autopilot step \"{shot}\" needs a window: it cannot be taken with Headless (--headless).");
         }
         catch (SettingsException e)
         {

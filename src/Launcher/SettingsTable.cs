@@ -35,8 +35,8 @@ public static class SettingsTable
         ["DataDirectory"] = ("--data-dir", "downloads, preferences and logs; empty for the user's data folder + Tidewharf"),
         ["SdkProfile"] = ("--sdk-profile", "the publisher SDK's outcome profile (a JSON file); empty for the default"),
         ["WindowTitle"] = (null, "the window's title"),
-        ["WindowWidth"] = (null, "the window's width in pixels (64 or more)"),
-        ["WindowHeight"] = (null, "the window's height in pixels (64 or more)"),
+        ["WindowWidth"] = (null, "the window's width in pixels (64 to 16384)"),
+        ["WindowHeight"] = (null, "the window's height in pixels (64 to 16384)"),
         ["Headless"] = ("--headless", "run without a window"),
         ["Debug"] = ("--debug", "debug mode: the frame-rate display and the log window; the update check is skipped and the installed files load"),
         ["AutoAnswer"] = ("--auto-answer", "answer the update prompt without a person: Yes (yes, continue or retry) or No (no, or quit)"),
@@ -44,9 +44,9 @@ public static class SettingsTable
         ["DownloadPipeline"] = ("--download-pipeline", "how an update's resource files are fetched: Frame (one after another, checked and stored on the main thread) or Parallel (several in flight, checked and stored off the main thread, recorded in list order)"),
         ["DownloadConcurrency"] = ("--download-concurrency", "transfers in flight at once with the Parallel pipeline (1 to 64)"),
         ["Frames"] = ("--frames", "quit after this many frames (0: run until closed)"),
-        ["Screenshot"] = ("--screenshot", "write frame ScreenshotFrame to this PNG file (window only)"),
+        ["Screenshot"] = ("--screenshot", "write frame ScreenshotFrame, which must not come after --frames, to this PNG file (a name ending in .png; window only, not with --headless)"),
         ["ScreenshotFrame"] = ("--screenshot-frame", "the frame written by Screenshot (1 or more)"),
-        ["Autopilot"] = ("--autopilot", "steps that play a person's part, separated by ';' (click:NAME, dispatch:LOGIN_TYPE, wait:FRAMES, entered, wait-toasts, ad, ad-closed, shot:PATH, quit)"),
+        ["Autopilot"] = ("--autopilot", "steps that play a person's part, separated by ';' (click:NAME, dispatch:LOGIN_TYPE, wait:FRAMES, entered, wait-toasts, ad, ad-closed, text:FRAGMENT, shot:PATH, quit)"),
     };
 
     /// <summary>The settings in declaration order, read from <see cref="LauncherSettings"/> itself so none is left out.</summary>
@@ -101,8 +101,8 @@ public static class SettingsTable
         return text.ToString();
     }
 
-    // Outside text in a message: quoted, control characters escaped, and cut short.
-    private static string Shown(string value)
+    /// <summary>Outside text in a message: quoted, control characters escaped, and cut short.</summary>
+    internal static string Shown(string value)
     {
         var text = new StringBuilder("\"");
         foreach (var c in value.Length > 80 ? value[..80] : value)

@@ -91,8 +91,11 @@ internal sealed class CanvasRenderer(TextureCache textures, FontSet fonts, MaskS
             var canvasQuad = new Quad(canvas.RootCanvas.RectTransform!, canvas.EventCamera);
             masks.Begin(material!, canvasQuad.ToScreen(MaskShaders.CentreOf(material!)), canvasQuad.PixelsPerUnit);
         }
+        // Beginning a batch of another mode resets its texture to the default one (after text, drawn as quads, for
+        // example), so the texture is set again once the batch has begun.
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         for (var i = 0; i < vertices.Count; i++)
         {

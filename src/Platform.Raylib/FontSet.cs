@@ -59,7 +59,7 @@ internal sealed class FontSet : IDisposable
         return new Vector2(width, size);
     }
 
-    /// <summary>Draws one line of text with its top-left corner at a point in window pixels (origin top-left).</summary>
+    /// <summary>Draws one line of text with its top-left corner at a point in window pixels (origin top-left); a line break in it shows as a space.</summary>
     public void Draw(string text, Vector2 topLeft, float size, Color color)
     {
         var x = topLeft.X;
@@ -86,7 +86,9 @@ internal sealed class FontSet : IDisposable
     private Run[] AddLayout(string text)
     {
         if (layouts.Count >= LayoutCacheLimit) layouts.Clear();
-        Run[] runs = [.. Runs(text).Select(r => new Run(text.Substring(r.Start, r.Length), r.Font))];
+        // Control characters would draw as the font's replacement glyph: they are shown as one line of plain text.
+        var shown = UI.DisplayText.OneLine(text);
+        Run[] runs = [.. Runs(shown).Select(r => new Run(shown.Substring(r.Start, r.Length), r.Font))];
         // The atlases take the new characters now, so drawing and measuring later never rebuild them.
         foreach (var run in runs) run.Font?.Ensure(run.Text);
         layouts[text] = runs;

@@ -70,10 +70,11 @@ internal sealed class GuiRenderer(FontSet fonts)
         var colour = Convert.ToColor(command.TextColor);
         var horizontal = (int)command.Alignment % 3 * 0.5f;
         var vertical = (int)command.Alignment / 3 * 0.5f;
-        if (command.WordWrap && area.Width > 4f)
+        var wrapped = command.WordWrap && area.Width > 4f;
+        if (wrapped || command.Text.Contains('\n', StringComparison.Ordinal) || command.Text.Contains('\r', StringComparison.Ordinal))
         {
-            // The layout gave a wrapped label the height of its lines: draw it broken the same way.
-            var layout = TextLayout.Build([new TextRun(command.Text, FontStyle.Normal, command.TextColor, size)], TextLabel.DefaultFontMetrics, area.Width - 4f, 1f, size);
+            // The layout gave a wrapped label the height of its lines: draw it broken the same way, as text with line breaks.
+            var layout = TextLayout.Build([new TextRun(command.Text, FontStyle.Normal, command.TextColor, size)], TextLabel.DefaultFontMetrics, wrapped ? area.Width - 4f : null, 1f, size);
             if (layout.Lines.Count > 1)
             {
                 var top = area.Y + (area.Height - layout.Height) * vertical;

@@ -8,6 +8,7 @@ namespace Tidewharf.PublisherSdk;
 /// Reads an <see cref="SdkProfile"/> from its JSON file. A file that is missing, unreadable or not a JSON object gives
 /// the default profile; inside a readable document every unknown key and every value of the wrong type or range is
 /// reported in one error line naming the key, and that key keeps its default while the rest of the profile is used.
+/// A key given twice in one object is reported the same way; the last one counts.
 /// </summary>
 public static class SdkProfileLoader
 {
@@ -91,6 +92,7 @@ public static class SdkProfileLoader
         var properties = type.GetProperties(BindingFlags.Public | BindingFlags.Instance)
             .Where(p => p.CanWrite)
             .ToDictionary(p => JsonNamingPolicy.CamelCase.ConvertName(p.Name), StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var member in element.EnumerateObject())
         {
             var key = path.Length == 0 ? member.Name : path + "." + member.Name;
@@ -98,6 +100,12 @@ public static class SdkProfileLoader
             {
                 problems.Add($"unknown key \"{LogText.Safe(key, 80)}\" (ignored).");
                 continue;
+            }
+            if (!seen.Add(member.Name))
+            {
+                // The last one counts, as in most JSON readers; an unusable last one gives the default, not the earlier value.
+                problems.Add($"the key \"{LogText.Safe(key, 80)}\" appears more than once; the last one counts.");
+                property.SetValue(instance, property.GetValue(Activator.CreateInstance(type)));
             }
             var nullable = new NullabilityInfoContext().Create(property).WriteState == NullabilityState.Nullable;
             if (TryRead(property.PropertyType, nullable, member.Value, key, problems, out var value)) property.SetValue(instance, value);

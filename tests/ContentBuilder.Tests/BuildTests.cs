@@ -190,14 +190,18 @@ public sealed class BuildTests : IDisposable
         var badge = Template("LogoBadge.template").Instantiate();
         Assert.Equal(2, badge.GetComponent<AssetList>()!.Items.Count);
         Assert.True(badge.GetComponentInChildren<Camera>()!.Orthographic);
-        // The sample game's two templates instantiate with every widget and part the script looks for.
-        var garage = Template("GarageScreen.template").Instantiate();
-        foreach (var path in new[] { "TopBar/Money", "TopBar/Cars", "Status" }) Assert.NotNull(garage.Transform.Find(path)?.SceneObject.GetComponent<TextLabel>());
-        Assert.NotNull(garage.Transform.Find("BottomBar/ServiceButton")?.SceneObject.GetComponent<Button>());
-        Assert.NotNull(garage.Transform.Find("BottomBar/SoundToggle")?.SceneObject.GetComponent<Toggle>()?.Checkmark);
-        Assert.NotNull(garage.Transform.Find("BottomBar/SpeedSlider")?.SceneObject.GetComponent<Slider>()?.FillRect);
-        var showroom = Template("Showroom.template").Instantiate();
-        Assert.Equal(6, showroom.Transform.Find("Turntable")!.SceneObject.GetComponentsInChildren<MeshRenderer>().Length);
+        // The sample game's interface templates instantiate with the widgets they wire to each other in the document
+        // (the script's own look-ups are tested with the script); the guide mask finds both materials.
+        Tidewharf.Shell.Launch.LaunchScene.RegisterComponents(ComponentRegistry.Current);
+        AssetTemplate Interface(string name) =>
+            AssetBundle.GetAllLoadedAssetBundles().Select(b => b.LoadAsset<AssetTemplate>("Assets/AssetsPackage/GUINew/Tycoon/" + name)).Single(t => t is not null)!;
+        var hud = Interface("TycoonHud.template").Instantiate();
+        Assert.NotNull(hud.Transform.Find("TopBar/MoneyCount")?.SceneObject.GetComponent<Tidewharf.Shell.Gameplay.CountingNumber>());
+        var settings = Interface("SettingsPanel.template").Instantiate();
+        Assert.NotNull(settings.Transform.Find("Blocker/Window/Sound/Music/Toggle")?.SceneObject.GetComponent<Toggle>()?.Checkmark);
+        Assert.NotNull(settings.Transform.Find("Blocker/Window/Sound/Effects/Volume")?.SceneObject.GetComponent<Slider>()?.FillRect);
+        var mask = Interface("GuideMask.template").Instantiate().Transform.Find("Mask")!.SceneObject.GetComponent<Tidewharf.Shell.Gameplay.GuideController>()!;
+        Assert.Equal(("UI/GuideMaskRect", "UI/GuideMaskCircle"), (mask.rectMat!.ShaderName, mask.circleMat!.ShaderName));
 
         // The car and worker templates the gameplay builds on: a tagged body volume, a head trigger clear of it,
         // wheels that turn in the state "Wheel_Rotation", and a worker that walks by "Speed".

@@ -85,6 +85,31 @@ public sealed class InterfaceDrawingTests
         capture.AssertShare(300, 150, 240, 30, c => !Glyph(c), 0.99, "no glyphs below the Chinese text");
     }
     [Fact]
+    public void Control_characters_in_text_draw_nothing_and_line_breaks_break_the_line()
+    {
+        using var frame = WindowHarness.Render(world =>
+        {
+            var canvas = MakeCanvas();
+            foreach (var (name, text, y) in new[] { ("controls", "\u0001\u0002\u0003\u0004\u0005\u0006\u0007\u001b\u007f", 300f), ("lines", "H\r\nH\tH", 100f) })
+            {
+                var label = Place(name, canvas, 40, y, 400, 120).SceneObject.AddComponent<TextLabel>();
+                label.Text = text;
+                label.FontSize = 48;
+                label.Color = Color.White;
+                label.Alignment = TextAlignment.UpperLeft;
+            }
+        });
+        static bool Glyph(Raylib_cs.Color c) => c.R > 128 && c.G > 128 && c.B > 128;
+        frame.Capture.AssertShare(40, 300, 400, 120, c => !Glyph(c), 0.999, "nothing drawn for a line of control characters");
+        // Upper-left in a box from 100 to 220: "H" on the first line (about 162-220), "H    H" on the second (105-162).
+        frame.Capture.AssertShare(40, 165, 40, 50, Glyph, 0.1, "the first line's H");
+        frame.Capture.AssertShare(85, 165, 300, 50, c => !Glyph(c), 0.99, "nothing after the first line's H");
+        frame.Capture.AssertShare(40, 108, 40, 50, Glyph, 0.1, "the second line's first H");
+        frame.Capture.AssertShare(82, 108, 40, 50, c => !Glyph(c), 0.99, "the tab's gap");
+        frame.Capture.AssertShare(124, 108, 50, 50, Glyph, 0.1, "the H after the tab");
+    }
+
+    [Fact]
     public void Text_drawn_before_the_atlas_grows_in_the_same_frame_keeps_its_glyphs()
     {
         // The first frame: the second label brings characters the atlas lacks, so it grows after the first label's
@@ -105,5 +130,32 @@ public sealed class InterfaceDrawingTests
         frame.Capture.AssertShare(40, 205, 125, 50, Glyph, 0.12, "letters of the first label");
         frame.Capture.AssertShare(40, 205, 125, 50, c => !Glyph(c), 0.4, "background between the first label's letters");
         frame.Capture.AssertShare(40, 105, 125, 50, Glyph, 0.12, "letters of the second label");
+    }
+
+    [Fact]
+    public void A_sprite_drawn_after_text_shows_its_texture_not_a_plain_white_square()
+    {
+        using var frame = WindowHarness.Render(world =>
+        {
+            var canvas = MakeCanvas();
+            var label = Place("label", canvas, 40, 40, 200, 60).SceneObject.AddComponent<TextLabel>();
+            label.Text = "1.25k";
+            label.FontSize = 40;
+            label.Color = Color.White;
+            // Left half orange, right half teal.
+            var pixels = new byte[16 * 16 * 4];
+            for (var i = 0; i < 16 * 16; i++)
+            {
+                var left = i % 16 < 8;
+                (pixels[i * 4], pixels[i * 4 + 1], pixels[i * 4 + 2], pixels[i * 4 + 3]) = left ? ((byte)250, (byte)160, (byte)20, (byte)255) : ((byte)40, (byte)160, (byte)140, (byte)255);
+            }
+            var icon = Place("icon", canvas, 300, 40, 80, 80).SceneObject.AddComponent<Image>();
+            icon.Sprite = Sprite.Create(new Texture(16, 16, pixels), new Vector2(0.5f));
+        });
+
+        static bool Orange(Raylib_cs.Color c) => c.R > 220 && c.G is > 130 and < 190 && c.B < 60;
+        static bool Teal(Raylib_cs.Color c) => c.R < 70 && c.G is > 130 and < 190 && c.B is > 110 and < 170;
+        frame.Capture.AssertShare(305, 45, 30, 70, Orange, 0.95, "the texture's left half");
+        frame.Capture.AssertShare(345, 45, 30, 70, Teal, 0.95, "the texture's right half");
     }
 }

@@ -70,6 +70,10 @@ public sealed class SdkProfileLoaderTests : IDisposable
         { """{ "accountInfo": { "info": [1] }, "login": { "code": 7 } }""", "\"accountInfo.info\" must be an object (got a list)" },
         { """{ "login": { "accounts": [ { "openId": "a-1" }, 5 ], "code": 7 } }""", "\"login.accounts[1]\" must be an object (got 5)" },
         { "{ \"login\": { \"code\": 7, \"bad\\nkey\": 1 } }", "unknown key \"login.bad\\nkey\"" },
+        // A key given twice: reported, and the last one counts, also when it is unusable (then the default, not the first).
+        { """{ "login": { "code": 3, "code": 7 } }""", "the key \"login.code\" appears more than once; the last one counts." },
+        { """{ "login": { "code": 1 }, "login": { "code": 7 } }""", "the key \"login\" appears more than once; the last one counts." },
+        { """{ "login": { "code": 7, "openId": "first", "openId": 5 } }""", "the key \"login.openId\" appears more than once" },
     };
 
     [Theory]

@@ -8,6 +8,10 @@ public sealed class SceneObject : EngineObject
 {
     public const string DefaultTag = "Untagged";
 
+    // Worlds of different threads (tests run side by side) each step on their own thread.
+    [ThreadStatic]
+    private static Stack<List<SceneObject>>? changedLists;
+
     private readonly List<Component> components = [];
     private string tag = DefaultTag;
     private int layer;
@@ -265,17 +269,28 @@ public sealed class SceneObject : EngineObject
     /// <summary>Recomputes the effective active flag of this object and its subtree, then tells the components whose state changed.</summary>
     internal void UpdateActiveInHierarchy()
     {
-        var changed = new List<SceneObject>();
-        UpdateFlags(changed);
-        foreach (var sceneObject in changed)
+        // The lists are reused (a component's step may switch other objects, so one per nesting level): switching a
+        // pooled object on and off allocates nothing once warm.
+        var lists = changedLists ??= new Stack<List<SceneObject>>();
+        var changed = lists.Count > 0 ? lists.Pop() : [];
+        try
         {
-            if (sceneObject.IsDestroyed) continue;
-            var active = sceneObject.ActiveInHierarchy;
-            // Walk by index: a component's step may add components to its own object.
-            for (var i = 0; i < sceneObject.components.Count; i++)
+            UpdateFlags(changed);
+            foreach (var sceneObject in changed)
             {
-                sceneObject.components[i].OnHierarchyActiveChanged(active);
+                if (sceneObject.IsDestroyed) continue;
+                var active = sceneObject.ActiveInHierarchy;
+                // Walk by index: a component's step may add components to its own object.
+                for (var i = 0; i < sceneObject.components.Count; i++)
+                {
+                    sceneObject.components[i].OnHierarchyActiveChanged(active);
+                }
             }
+        }
+        finally
+        {
+            changed.Clear();
+            lists.Push(changed);
         }
     }
 

@@ -59,6 +59,23 @@ public sealed class PathContainer : Component
         return points;
     }
 
+    /// <summary>Appends the path points to <paramref name="points"/>, as <see cref="GetPathPoints"/> gives them; without subdivisions this allocates nothing.</summary>
+    public void AddPathPoints(List<Vector3> points, bool local = false)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        var count = Transform.ChildCount;
+        if (subdivisions > 0 && count >= 2)
+        {
+            points.AddRange(GetPathPoints(local));
+            return;
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var child = Transform.GetChild(i);
+            points.Add(local ? Transform.InverseTransformPoint(child.Position) : child.Position);
+        }
+    }
+
     /// <summary>The number of path points <see cref="GetPathPoints"/> yields.</summary>
     public int PathPointCount
     {

@@ -3,7 +3,8 @@ namespace Tidewharf.Platform.UI;
 /// <summary>
 /// Text runs broken into lines. Lines break at line feeds and, when a wrap width is given, before the character that
 /// would pass it: at the last space of the line, or next to a wide character, or (in a word longer than the width)
-/// right there. Spaces where a line wraps stay at the end of the line they follow and count for nothing.
+/// right there. Spaces where a line wraps stay at the end of the line they follow and count for nothing. Control
+/// characters are shown as <see cref="DisplayText.Clean"/> says (carriage returns break lines too, tabs are spaces).
 /// </summary>
 public sealed class TextLayout
 {
@@ -32,10 +33,12 @@ public sealed class TextLayout
         ArgumentNullException.ThrowIfNull(runs);
         ArgumentNullException.ThrowIfNull(metrics);
         var glyphs = new List<(char Character, int Run, float Advance)>();
-        for (var r = 0; r < runs.Count; r++) metrics.Prepare(runs[r].Text);
+        var texts = new string[runs.Count];
+        for (var r = 0; r < runs.Count; r++) texts[r] = DisplayText.Clean(runs[r].Text);
+        for (var r = 0; r < runs.Count; r++) metrics.Prepare(texts[r]);
         for (var r = 0; r < runs.Count; r++)
         {
-            foreach (var c in runs[r].Text) glyphs.Add((c, r, c == '\n' ? 0f : metrics.GetAdvance(c, runs[r].Size, runs[r].Style)));
+            foreach (var c in texts[r]) glyphs.Add((c, r, c == '\n' ? 0f : metrics.GetAdvance(c, runs[r].Size, runs[r].Style)));
         }
         var wrap = wrapWidth is > 0f && float.IsFinite(wrapWidth.Value) ? wrapWidth.Value : float.PositiveInfinity;
         var spacing = float.IsFinite(lineSpacing) && lineSpacing > 0f ? lineSpacing : 1f;

@@ -70,6 +70,11 @@ public sealed class MsplineMove : Behaviour
 
     private float originSpeed;
     private Vector3[] wpPos = [];
+    private readonly List<Vector3> roadPoints = [];
+    // The point arrays made so far, by length: a car that drives roads of a few lengths, one after the other, takes
+    // them again instead of making new ones.
+    private Vector3[]?[] waypointsBySize = [];
+    private Vector3[]?[] wpPosBySize = [];
     private int[] rndArray = [];
     private RandomSource? rand;
     private AnimationController? animator;
@@ -130,7 +135,9 @@ public sealed class MsplineMove : Behaviour
     public void CreateRoadPath(List<SceneObject> pathGo, Action callAction, bool isReverse = false, bool isBack = false)
     {
         LiveReceiver.Check(this, nameof(CreateRoadPath));
-        var points = new List<Vector3>();
+        // The point list is kept between roads, so a car that drives road after road allocates nothing for it.
+        var points = roadPoints;
+        points.Clear();
         if (pathGo is null) Log.Warning($"{Name}: CreateRoadPath was given no list of roads.");
         else
         {
@@ -143,7 +150,7 @@ public sealed class MsplineMove : Behaviour
                     Log.Warning($"{Name}: road {i} of CreateRoadPath ({(IsAlive(road) ? "\"" + road.Name + "\"" : "missing or destroyed")}) has no path container; it is left out.");
                     continue;
                 }
-                points.AddRange(container.GetPathPoints(local));
+                container.AddPathPoints(points, local);
             }
         }
         if (points.Count == 0)
@@ -152,7 +159,8 @@ public sealed class MsplineMove : Behaviour
             Stop();
             return;
         }
-        waypoints = points.ToArray();
+        if (waypoints.Length != points.Count) waypoints = Sized(ref waypointsBySize, points.Count);
+        points.CopyTo(waypoints);
         originSpeed = speed;
         var start = ClampStart();
         if (isReverse) Array.Reverse(waypoints);
@@ -279,6 +287,15 @@ public sealed class MsplineMove : Behaviour
 
     private void FindWheels() => animator = Transform.Find(WheelPath)?.SceneObject.GetComponent<AnimationController>();
 
+    private static Vector3[] Sized(ref Vector3[]?[] made, int count)
+    {
+        const int Kept = 256;
+        if (count == 0) return [];
+        if (count > Kept) return new Vector3[count];
+        if (made.Length <= count) Array.Resize(ref made, Math.Min(Kept + 1, Math.Max(count + 1, made.Length * 2)));
+        return made[count] ??= new Vector3[count];
+    }
+
     private int ClampStart()
     {
         startPoint = Math.Clamp(startPoint, 0, waypoints.Length - 1);
@@ -290,7 +307,7 @@ public sealed class MsplineMove : Behaviour
         if (!moveToPath) start = 0;
         start = Math.Clamp(start, 0, Math.Max(0, waypoints.Length - 1));
         var count = waypoints.Length - start;
-        if (wpPos.Length != count) wpPos = new Vector3[count];
+        if (wpPos.Length != count) wpPos = Sized(ref wpPosBySize, count);
         for (var i = 0; i < count; i++)
         {
             var p = waypoints[start + i];

@@ -13,8 +13,9 @@ namespace Tidewharf.Shell.Launch;
 /// The launch controller, the one component of the first scene. Its creation step makes it the single instance,
 /// fixes the frame rate and the sleep behaviour, reads the interrupted-download flag, fetches the network time,
 /// shows the loading screen, adds the resource companions to its own scene object, starts the update check and, on
-/// the Android channel, the publisher SDK. <see cref="LoginSuc"/> is where the game is entered. The update flow is in
-/// <c>GameLaunch.Update.cs</c> and <c>GameLaunch.Load.cs</c>, the tuning values in <c>GameLaunch.Tuning.cs</c>.
+/// the Android channel, the publisher SDK. <see cref="LoginSuc"/> is where the game is entered. The update flow's
+/// entry points and working fields are in <c>GameLaunch.Update.cs</c> (the flow itself in <see cref="UpdateCheck"/>,
+/// <see cref="UpdateDownload"/> and <see cref="GameLoad"/>), the tuning values in <c>GameLaunch.Tuning.cs</c>.
 /// Main thread only.
 /// </summary>
 public sealed partial class GameLaunch : Behaviour, ILaunchActions
@@ -57,41 +58,34 @@ public sealed partial class GameLaunch : Behaviour, ILaunchActions
     /// <summary>Turns <see cref="isDebug"/> on when the controller is created, whatever the scene says (the launcher's debug setting).</summary>
     public static bool ForceDebug { get; set; }
 
+    private readonly FileRefusals refusals = new();
+    private readonly ReleaseAcceptance release;
+    private readonly UpdatePrompt prompt;
+    private readonly GameLoad load;
+
+    public GameLaunch()
+    {
+        release = new ReleaseAcceptance(refusals);
+        prompt = new UpdatePrompt(this);
+        load = new GameLoad(this, refusals, LoginSuc);
+    }
+
     /// <summary>Times the game was entered in this run.</summary>
     public int GameEntries { get; private set; }
 
     public override void OnCreate()
     {
-        if (IsAlive(Instance))
-        {
-            Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
-        if (ForceDebug) isDebug = true;
+        if (!TakeSingleInstance()) return;
         Application.TargetFrameRate = 60;
         Screen.SleepTimeout = SleepTimeout.NeverSleep;
         isDownload = World.Current.Preferences?.GetInt(IsDownloadKey, 0) ?? 0;
         StartFrameTask(IE_GetNetTime(), nameof(IE_GetNetTime));
-
-        loadingUI.Actions = this;
-        loadingUI.Show();
-        loadingUI.SetProgress(0);
-        loadingUI.OnShowOrHideHealthTips(true);
-
-        SceneObject.AddComponent<AssetBundleManager>();
-        SceneObject.AddComponent<ResMgr>();
-        SceneObject.AddComponent<SoundManager>();
-        SceneObject.AddComponent<HotfixRuntimeWrapper>();
-        SceneObject.AddComponent<TweenCtrl>();
-        SceneObject.AddComponent<TimerManager>();
+        ShowLoadingScreen();
+        AddCompanions();
 
         curChannel = CHANNELINDEX.ANDROIDCHANNEL;
         Log.Error(curChannel.ToString());
-
-        // A process killed mid-write leaves its temporary files behind; they are never anyone's again.
-        var swept = DurableFile.Sweep(Application.PersistentDataPath);
-        if (swept > 0) Log.Info($"Removed {swept} temporary files an earlier run left in {Application.PersistentDataPath}.");
+        SweepTemporaryFiles();
 
         CheckHotupdate();
         if (curChannel == CHANNELINDEX.ANDROIDCHANNEL) InitSDK();
@@ -102,7 +96,7 @@ public sealed partial class GameLaunch : Behaviour, ILaunchActions
         }
     }
 
-    public override void OnTick() => PressAutoAnswer();
+    public override void OnTick() => prompt.PressAutoAnswer();
 
     public override void OnDestroyed()
     {
@@ -122,17 +116,7 @@ public sealed partial class GameLaunch : Behaviour, ILaunchActions
             Log.Info("LoginSuc: the game is already entered; this login does not enter it again.");
             return;
         }
-        if (!loadFinished)
-        {
-            // Kept until the load reaches its login gate, which then enters at once.
-            entryRequested = true;
-            return;
-        }
-        if (!scriptLoaded)
-        {
-            LaunchLog.Milestone(LaunchLog.GameNotEntered, "reason=\"" + OutsideText.ForLog(scriptMissingReason) + "\"");
-            return;
-        }
+        if (!load.MayEnter()) return;
         loadingUI.HideOrShowPorgress(true);
         loginUI.SceneObject.SetActive(false);
         GameEntries++;
@@ -167,6 +151,46 @@ public sealed partial class GameLaunch : Behaviour, ILaunchActions
 
     public void Quit() => Application.Quit();
 
+    /// <summary>The first one created wins; a later one destroys its own whole scene object and stops there.</summary>
+    private bool TakeSingleInstance()
+    {
+        if (IsAlive(Instance))
+        {
+            Destroy(SceneObject);
+            return false;
+        }
+        Instance = this;
+        if (ForceDebug) isDebug = true;
+        return true;
+    }
+
+    private void ShowLoadingScreen()
+    {
+        loadingUI.Actions = this;
+        loadingUI.Show();
+        loadingUI.SetProgress(0);
+        loadingUI.OnShowOrHideHealthTips(true);
+    }
+
+    /// <summary>The companions, in this order; the singletons among them keep this scene object across scene loads.</summary>
+    private void AddCompanions()
+    {
+        SceneObject.AddComponent<AssetBundleManager>();
+        SceneObject.AddComponent<ResMgr>();
+        SceneObject.AddComponent<SoundManager>();
+        SceneObject.AddComponent<HotfixRuntimeWrapper>();
+        SceneObject.AddComponent<TweenCtrl>();
+        SceneObject.AddComponent<TimerManager>();
+    }
+
+    /// <summary>A process killed mid-write leaves its temporary files behind; they are never anyone's again.</summary>
+    private static void SweepTemporaryFiles()
+    {
+        var swept = DurableFile.Sweep(Application.PersistentDataPath);
+        if (swept > 0) Log.Info($"Removed {swept} temporary files an earlier run left in {Application.PersistentDataPath}.");
+    }
+
+    /// <summary>The network time, fetched synchronously in the task's first step (at most the request's time-out).</summary>
     private System.Collections.IEnumerator IE_GetNetTime()
     {
         netTime = NetTimeRequester.GetNetDateTime();

@@ -21,7 +21,7 @@ internal static class ReleaseGate
             reason = "the release descriptor could not be fetched";
             return null;
         }
-        if (!GameLaunch.IsSignatureValid(descriptorBytes, signature, out var signatureProblem))
+        if (!SignatureCheck.IsValid(descriptorBytes, signature, out var signatureProblem))
         {
             reason = "the release descriptor is refused: " + signatureProblem;
             return null;
@@ -69,7 +69,7 @@ internal static class ReleaseGate
         foreach (var (where, bytes, signature) in candidates)
         {
             if (bytes is null || bytes.Length == 0) continue;
-            if (!GameLaunch.IsSignatureValid(bytes, signature, out var problem))
+            if (!SignatureCheck.IsValid(bytes, signature, out var problem))
             {
                 Log.Error($"The installed release descriptor in {where} is skipped: {problem}.");
                 continue;

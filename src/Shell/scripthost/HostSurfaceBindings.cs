@@ -88,5 +88,9 @@ internal static class HostSurfaceBindings
         EffectsSurfaceBindings.Register(bindings);
         RoadSurfaceBindings.Register(bindings);
         CameraRigSurfaceBindings.Register(bindings);
+        RoadWorldSurfaceBindings.Register(bindings);
+        ConfigTableSurfaceBindings.Register(bindings);
+        NumberListSurfaceBindings.Register(bindings);
+        SampleInterfaceSurfaceBindings.Register(bindings);
     }
 }

@@ -48,19 +48,23 @@ public sealed class InstalledLauncher : IDisposable
         Start(server.BaseUrl, dataDirectory, withDisplay, more);
 
     /// <summary>As the other form, against any server that serves the release folder at <paramref name="baseUrl"/>.</summary>
-    public LauncherProcess Start(string baseUrl, string dataDirectory, bool withDisplay = false, params string[] more)
+    public LauncherProcess Start(string baseUrl, string dataDirectory, bool withDisplay = false, params string[] more) =>
+        Start(Folder, PublicKeyFile, baseUrl, dataDirectory, withDisplay, more);
+
+    /// <summary>Starts the launcher copy in <paramref name="folder"/>, verifying with <paramref name="publicKeyFile"/>; otherwise as the other forms.</summary>
+    internal static LauncherProcess Start(string folder, string publicKeyFile, string baseUrl, string dataDirectory, bool withDisplay, IEnumerable<string> more)
     {
         List<string> args =
         [
             "--data-dir", dataDirectory,
             "--download-url", baseUrl,
             "--TimeSourceUrl", baseUrl + GameLaunch.ResVersionPath,
-            "--SigningPublicKey", PublicKeyFile,
+            "--SigningPublicKey", publicKeyFile,
             "--auto-answer", "Yes",
         ];
         if (!withDisplay) args.Add("--headless");
         args.AddRange(more);
-        return LauncherProcess.Start(Path.Combine(Folder, Path.GetFileName(RepositoryPaths.LauncherDll)), withDisplay, args);
+        return LauncherProcess.Start(Path.Combine(folder, Path.GetFileName(RepositoryPaths.LauncherDll)), withDisplay, args);
     }
 
     /// <summary>The interrupted-download flag in a data folder's preferences file; -1 when it was never set.</summary>

@@ -79,10 +79,14 @@ public sealed class LauncherProcessTests : IDisposable
     [Fact]
     public void Unusable_settings_are_listed_and_nothing_runs()
     {
-        var (exitCode, output, errors) = RunLauncher(withDisplay: false, "--data-dir", dataDirectory, "--headless", "--download-url", "ftp://example/", "--frames", "-1");
+        var (exitCode, output, errors) = RunLauncher(withDisplay: false, "--data-dir", dataDirectory, "--headless", "--download-url", "ftp://example/", "--frames", "-1",
+            "--screenshot", "shot.jpg", "--WindowWidth", "100000");
         Assert.Equal(2, exitCode);
         Assert.Contains("DownloadUrl must be an absolute http or https URL", errors, StringComparison.Ordinal);
         Assert.Contains("Frames must be 0 or more", errors, StringComparison.Ordinal);
+        Assert.Contains("Screenshot must name a .png file", errors, StringComparison.Ordinal);
+        Assert.Contains("Screenshot needs a window", errors, StringComparison.Ordinal);
+        Assert.Contains("at most 16384×16384 pixels (got 100000×720)", errors, StringComparison.Ordinal);
         Assert.DoesNotContain("Running with", output, StringComparison.Ordinal);
     }
 

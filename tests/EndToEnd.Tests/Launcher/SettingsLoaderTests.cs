@@ -24,7 +24,8 @@ public sealed class SettingsLoaderTests : IDisposable
     [Theory]
     [InlineData(new[] { "--headless" }, true, 0, "")]
     [InlineData(new[] { "--headless", "false", "--frames", "5" }, false, 5, "")]
-    [InlineData(new[] { "--headless=true", "--screenshot", "shot.png" }, true, 0, "shot.png")]
+    [InlineData(new[] { "--headless=false", "--screenshot", "shot.PNG", "--frames", "1" }, false, 1, "shot.PNG")]
+    [InlineData(new[] { "--headless=true", "--screenshot", "" }, true, 0, "")]
     [InlineData(new[] { "--Frames=7", "--headless" }, true, 7, "")]
     public void Flags_and_short_names_are_understood(string[] args, bool headless, int frames, string screenshot)
     {
@@ -35,7 +36,14 @@ public sealed class SettingsLoaderTests : IDisposable
     [Theory]
     [InlineData(new[] { "--download-url", "http://host:8000" }, "must end with '/'")]
     [InlineData(new[] { "--WindowWidth", "10" }, "at least 64×64")]
+    [InlineData(new[] { "--WindowHeight", "16385" }, "at most 16384×16384 pixels (got 1280×16385).")]
     [InlineData(new[] { "--WindowWidth", "wide" }, "WindowWidth must be a whole number (got \"wide\").")]
+    [InlineData(new[] { "--screenshot", "x.jpg" }, "Screenshot must name a .png file: screenshots are written as PNG (got \"x.jpg\").")]
+    [InlineData(new[] { "--screenshot", "png" }, "Screenshot must name a .png file")]
+    [InlineData(new[] { "--screenshot", "x.png", "--headless" }, "Screenshot needs a window: it cannot be taken with Headless (--headless).")]
+    [InlineData(new[] { "--screenshot", "x.png", "--frames", "5", "--screenshot-frame", "6" }, "ScreenshotFrame 6 comes after the last frame (Frames 5): the screenshot would never be written.")]
+    [InlineData(new[] { "--autopilot", "shot:a.bmp" }, "Autopilot step \"shot:a.bmp\" must name a .png file")]
+    [InlineData(new[] { "--autopilot", "wait:2; shot:a.png", "--headless" }, "Autopilot step \"shot:a.png\" needs a window: it cannot be taken with Headless (--headless).")]
     [InlineData(new[] { "--frames" }, "--frames needs a value (a whole number).")]
     [InlineData(new[] { "--frames", "--headless" }, "--frames needs a value")]
     [InlineData(new[] { "--auto-answer", "maybe" }, "AutoAnswer must be one of None, Yes, No (got \"maybe\").")]
@@ -49,6 +57,7 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData(new[] { "-x" }, "Unknown option \"-x\".")]
     [InlineData(new[] { "--autopilot", "click:OK; fly:away" }, "Autopilot step \"fly:away\" has an unknown verb")]
     [InlineData(new[] { "--autopilot", "click" }, "Autopilot step \"click\" needs an argument")]
+    [InlineData(new[] { "--autopilot", "text: " }, "Autopilot step \"text:\" needs an argument")]
     [InlineData(new[] { "--autopilot", "wait:-3" }, "must wait a whole number of frames from 1 to 100000")]
     [InlineData(new[] { "--autopilot", "wait:1e9" }, "must wait a whole number of frames from 1 to 100000")]
     public void Bad_values_are_reported_in_plain_words(string[] args, string fragment)
@@ -84,9 +93,9 @@ public sealed class SettingsLoaderTests : IDisposable
     [Fact]
     public void Autopilot_steps_are_read_with_their_arguments_in_order()
     {
-        var settings = SettingsLoader.Load(["--autopilot", " click:OneKeyLoginBtn ;entered;; dispatch:CLOSE_ACCOUNT; shot:a:b.png; wait:30 "], file, new Dictionary<string, string?>());
+        var settings = SettingsLoader.Load(["--autopilot", " click:OneKeyLoginBtn ;entered;; dispatch:CLOSE_ACCOUNT; shot:a:b.png; text:Money: 1,250 ; wait:30 "], file, new Dictionary<string, string?>());
         Assert.Equal(
-            ["click:OneKeyLoginBtn", "entered", "dispatch:CLOSE_ACCOUNT", "shot:a:b.png", "wait:30"],
+            ["click:OneKeyLoginBtn", "entered", "dispatch:CLOSE_ACCOUNT", "shot:a:b.png", "text:Money: 1,250", "wait:30"],
             AutopilotStep.Parse(settings.Autopilot).Select(s => s.ToString()));
     }
 

@@ -8,7 +8,8 @@ namespace Tidewharf.EndToEnd.Tests.Visual;
 
 /// <summary>
 /// The sample game delivered as an update: the launcher downloads the published script assembly, verifies and loads
-/// it, enters it, and the garage appears in the window; the save made at quit is read back by the next start.
+/// it, enters it, and the service road with its HUD appears in the window; the save made at quit is read back by the
+/// next start.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class SampleGameTests : IClassFixture<SampleGameLauncher>, IAsyncLifetime
@@ -38,9 +39,9 @@ public sealed class SampleGameTests : IClassFixture<SampleGameLauncher>, IAsyncL
     private static int IndexOf(List<string> lines, string fragment) => lines.FindIndex(l => l.Contains(fragment, StringComparison.Ordinal));
 
     [Fact]
-    public void The_published_script_is_downloaded_and_entered_the_garage_is_drawn_and_the_next_start_restores_the_save()
+    public void The_published_script_is_downloaded_and_entered_the_road_is_drawn_and_the_next_start_restores_the_save()
     {
-        var shot = Path.Combine(data, "garage.png");
+        var shot = Path.Combine(data, "road.png");
         List<string> lines;
         using (var run = launcher.Start(server, data, withDisplay: true, "--WindowWidth", "1280", "--WindowHeight", "720",
             "--screenshot", shot, "--screenshot-frame", ShotFrame.ToString(CultureInfo.InvariantCulture),
@@ -51,28 +52,31 @@ public sealed class SampleGameTests : IClassFixture<SampleGameLauncher>, IAsyncL
             lines = [.. run.Lines];
         }
         var journal = string.Join("\n", lines);
-        // Downloaded, checked and stored; entered once; the garage opened before the photographed frame; the quit
+        // Downloaded, checked and stored; entered once; the road opened before the photographed frame; the quit
         // at the last frame saved through the script's callback.
         var stored = IndexOf(lines, "[launch] stored file=hotupdate/src/HotFix_Project.dll");
         var entered = IndexOf(lines, "[launch] game-entered count=1");
-        var started = IndexOf(lines, "HotFix_Project: start 1, 0 car(s) serviced so far.");
-        var opened = IndexOf(lines, "HotFix_Project: the garage is open.");
+        var started = IndexOf(lines, "RoadWorld: the service road is open.");
+        var opened = IndexOf(lines, "HotFix_Project: the service road is open: money 1.00k, 2 station(s) open, 0 car(s) serviced, tutorial to do.");
         var written = IndexOf(lines, $"Screenshot of frame {ShotFrame} written");
         var quit = IndexOf(lines, "退出");
         Assert.True(stored >= 0 && stored < entered && entered < started && started < opened && opened < written && written < quit, journal);
         Assert.DoesNotContain("加载热更DLL失败", journal, StringComparison.Ordinal);
         Assert.DoesNotContain("not in the bound host surface", journal, StringComparison.Ordinal);
-        Assert.Equal("cars=0;money=1000;sound=1;starts=1", SavedGame());
+        var firstSave = SavedGame();
+        Assert.NotEqual("(none)", firstSave);
 
         using (var capture = new Capture(shot))
         {
             Assert.Equal((1280, 720), (capture.Width, capture.Height));
-            // The garage screen's template on the 1280×720 reference: the dark top bar with the yellow money figure on
-            // its right, the blue service button at the bottom left, and the red car on its turntable in the middle.
-            capture.AssertShare(640, 640, 40, 70, c => c.R < 40 && c.G < 40 && c.B < 50, 0.95, "the top bar between the title and the figures");
-            capture.AssertShare(1100, 682, 140, 26, c => c.R > 200 && c.G > 200 && c.B < 90, 0.05, "the yellow money figure");
-            capture.AssertShare(50, 28, 45, 54, c => Capture.Close(c, new Color(64, 153, 242, 255), 10), 0.95, "the service button");
-            capture.AssertShare(400, 250, 480, 220, c => c.R > 150 && c.G < 90 && c.B < 90, 0.03, "the red car body");
+            // The HUD over the road on the 1280×720 reference: the navy top bar with the amber money figure, the
+            // teal upgrades button at the bottom left, the amber ad button at the bottom right, and the road between.
+            static bool Navy(Color c) => c.R < 40 && c.G < 50 && c.B is > 45 and < 100;
+            capture.AssertShare(560, 660, 40, 50, Navy, 0.95, "the top bar between the title and the money");
+            capture.AssertShare(790, 668, 90, 36, c => c.R > 220 && c.G is > 140 and < 200 && c.B < 60, 0.05, "the amber money figure");
+            capture.AssertShare(30, 22, 40, 50, c => Capture.Close(c, new Color(42, 157, 143, 255), 14), 0.95, "the upgrades button");
+            capture.AssertShare(862, 22, 24, 50, c => Capture.Close(c, new Color(233, 196, 106, 255), 14), 0.95, "the ad button left of its label");
+            capture.AssertShare(100, 200, 1080, 300, c => !Navy(c), 0.9, "the road world between the bars");
         }
 
         using (var second = launcher.Start(server, data, withDisplay: false, "--frames", "200"))
@@ -80,8 +84,9 @@ public sealed class SampleGameTests : IClassFixture<SampleGameLauncher>, IAsyncL
             second.WaitForExit(TimeSpan.FromSeconds(90));
             Assert.True(second.ExitCode == 0, second.Errors);
             Assert.DoesNotContain(second.Lines, l => l.Contains("[launch] prompt", StringComparison.Ordinal));
-            Assert.Contains(second.Lines, l => l.Contains("HotFix_Project: start 2, 0 car(s) serviced so far.", StringComparison.Ordinal));
+            Assert.Contains(second.Lines, l => l.Contains("HotFix_Project: the service road is open: money", StringComparison.Ordinal));
+            Assert.DoesNotContain(second.Lines, l => l.Contains("a new game starts", StringComparison.Ordinal));
         }
-        Assert.Equal("cars=0;money=1000;sound=1;starts=2", SavedGame());
+        Assert.NotEqual("(none)", SavedGame());
     }
 }

@@ -19,7 +19,17 @@ public static class WindowHarness
     /// frames in a window and captures the last. The world stays alive until the result is disposed, so checks can
     /// ask its cameras where things should be.
     /// </summary>
-    public static RenderedFrame Render(Action<World> build, int frames = 3, bool resizable = false, int width = Width, int height = Height, [CallerMemberName] string testName = "")
+    public static RenderedFrame Render(Action<World> build, int frames = 3, bool resizable = false, int width = Width, int height = Height, [CallerMemberName] string testName = "") =>
+        Render(host => build(host.World), frames, resizable, width, height, testName, framesAfterBuild: false);
+
+    /// <summary>
+    /// The same with the host itself handed to <paramref name="build"/> (for its input and stepping); the window draws
+    /// <paramref name="frames"/> frames after those the build stepped.
+    /// </summary>
+    public static RenderedFrame RenderHost(Action<HeadlessHost> build, int frames = 3, bool resizable = false, int width = Width, int height = Height, [CallerMemberName] string testName = "") =>
+        Render(build, frames, resizable, width, height, testName, framesAfterBuild: true);
+
+    private static RenderedFrame Render(Action<HeadlessHost> build, int frames, bool resizable, int width, int height, string testName, bool framesAfterBuild)
     {
         var shot = Path.Combine(Path.GetTempPath(), $"tidewharf-shot-{Guid.NewGuid():N}.png");
         var host = new HeadlessHost(openPreferences: false);
@@ -27,7 +37,8 @@ public static class WindowHarness
         {
             host.World.Screen.Width = width;
             host.World.Screen.Height = height;
-            build(host.World);
+            build(host);
+            if (framesAfterBuild) frames += host.World.Time.FrameCount;
             using (var backend = new RaylibBackend(new WindowOptions
             {
                 Title = "visual test",

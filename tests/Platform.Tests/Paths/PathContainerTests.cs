@@ -52,6 +52,20 @@ public sealed class PathContainerTests : HostFixture
         Assert.Equal([0, -1, -1, 1, -1, -1, 2, -1], Enumerable.Range(0, 8).Select(road.GetWaypointIndex));
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(2, false)]
+    public void Adding_the_points_to_a_list_appends_what_the_point_array_holds(int subdivisions, bool local)
+    {
+        var road = Load(subdivisions);
+        var points = new List<Vector3> { new(9, 9, 9) };
+        road.AddPathPoints(points, local);
+        road.AddPathPoints(points, local);
+        var expected = road.GetPathPoints(local);
+        Assert.Equal([new Vector3(9, 9, 9), .. expected, .. expected], points);
+    }
+
     [Fact]
     public void A_container_without_waypoints_is_empty()
     {

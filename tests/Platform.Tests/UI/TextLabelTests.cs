@@ -67,6 +67,21 @@ public sealed class TextLabelTests : HostFixture
         Assert.Single(label.Layout.Lines);
     }
 
+    // Outside text (a nickname, a server message) may carry control characters no font draws.
+    [Theory]
+    [InlineData("a\r\nb\rc", new[] { "a", "b", "c" })]
+    [InlineData("a\tb", new[] { "a    b" })]
+    [InlineData("a\u0000\u0007\u001b[31mb\u007f\u0085c", new[] { "a[31mbc" })]
+    [InlineData("\u0001\u0002", new[] { "" })]
+    public void Control_characters_break_lines_become_spaces_or_are_left_out(string text, string[] lines)
+    {
+        var label = MakeLabel(text, 1000);
+        Assert.Equal(lines, label.Layout.Lines.Select(l => string.Concat(l.Runs.Select(r => r.Text))));
+        Assert.Equal(lines.Max(l => l.Length) * 5f, label.PreferredWidth, 3);
+        Assert.Equal("a b", DisplayText.OneLine("a\r\nb"));
+        Assert.Equal("plain", DisplayText.OneLine("plain"));
+    }
+
     [Theory]
     [InlineData(TextAlignment.UpperLeft, -50f, 50f)]
     [InlineData(TextAlignment.MiddleCenter, -10f, 12.5f)]   // 20 wide, two lines of 12.5 in a 100 × 100 rectangle

@@ -267,4 +267,29 @@ public sealed class MsplineMoveRoadTests : IDisposable
         Assert.Contains("destroyed", error.Message);
         Assert.Contains(operation.Split('.')[^1], error.Message);
     }
+
+    [Fact]
+    public void A_car_that_drives_roads_of_different_lengths_in_turn_allocates_nothing_for_them_once_warm()
+    {
+        var car = Cars.Car("car", new Vector3(-2f, 0f, 0f), wheels: false, head: false);
+        List<SceneObject> shortRoad = [Cars.Road("short", Cars.Line(0f, 1))];
+        List<SceneObject> longRoad = [Cars.Road("long", Cars.Line(0f, 4)), Cars.Road("more", Cars.Line(4f, 5))];
+        Action end = () => { };
+        void Both()
+        {
+            car.CreateRoadPath(longRoad, end);
+            host.Step();
+            car.CreateRoadPath(shortRoad, end);
+            host.Step();
+        }
+        Both();
+        Both();
+        // (A killed tween goes back to the engine's pool with the next frame, so the frames are part of the count.)
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Both();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Cars.Line(0f, 1), car.waypoints);
+        car.CreateRoadPath(longRoad, end);
+        Assert.Equal(Cars.Line(0f, 9), car.waypoints);
+    }
 }

@@ -1,6 +1,7 @@
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Input;
 using Tidewharf.Platform.UI;
+using Tidewharf.Shell.Gameplay;
 using Tidewharf.Shell.Launch;
 using Tidewharf.Shell.Services;
 using Tidewharf.Shell.Tests.Launch;
@@ -11,12 +12,12 @@ namespace Tidewharf.Shell.Tests.Scripthost;
 
 /// <summary>
 /// The sample game's real script assembly, installed with the content and entered by the launch flow in a headless
-/// world: its garage screen answers clicks through the callbacks the script handed to the host, and every change
-/// is saved under "PLAYER_DATA".
+/// world: it loads under the loading screen, opens the road with the interface, earns as cars are serviced, guides
+/// the first start through the tutorial to the first purchase, and saves under "PLAYER_DATA"; the next start
+/// restores money, stations, the tutorial's end and the sound choices.
 /// </summary>
 public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGameTests.Builds>
 {
-
     public SampleGameTests(Builds builds)
         : base(builds.Fixture)
     {
@@ -32,22 +33,28 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
         public void Dispose() => Fixture.Dispose();
     }
 
-    private static T Widget<T>(string path) where T : Component =>
-        SceneObject.Find("GarageScreen")!.Transform.Find(path)!.SceneObject.GetComponent<T>()!;
+    private const string Opened = "HotFix_Project: the service road is open";
+
+    /// <summary>A screen of the interface by its root's name, also while it is hidden.</summary>
+    private static SceneObject Screen(string name) =>
+        World.Current.FindObjectsOfType<Canvas>(includeInactive: true).Single(c => c.SceneObject.Name == name).SceneObject;
+
+    private static T Widget<T>(string root, string path) where T : Component =>
+        Screen(root).Transform.Find(path)!.SceneObject.GetComponent<T>()!;
 
     private static void Click(LaunchRun run, Component widget)
     {
-        run.Host.Step();
+        run.Host.Step(20);
         var bounds = widget.GetComponent<Image>()!.ScreenBounds;
         run.Host.Input.Click(PointerButton.Primary, bounds.Center);
         run.Host.Step(2);
     }
 
-    [Fact]
-    public void The_garage_answers_its_button_and_toggle_through_the_script_and_saves_each_change()
+    private LaunchRun Start(List<string>? figures = null, string? seedSave = null)
     {
-        // Scaled time runs: the script waits a moment before it closes the loading screen.
-        using var run = new LaunchRun(Data, Server.BaseUrl, freezeScaledTime: false);
+        // Scaled time runs: cars drive and stations work.
+        var run = new LaunchRun(Data, Server.BaseUrl, freezeScaledTime: false);
+        if (seedSave is not null) run.Host.World.Preferences!.SetString("PLAYER_DATA", seedSave);
         GameLaunch.SigningPublicKeyPem = Fixture.PublicPem;
         // The real script host this time, not the stand-ins.
         GameLaunch.LoadHotFixAssembly = null;
@@ -55,46 +62,112 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
         run.Host.World.Screen.Width = 1280;
         run.Host.World.Screen.Height = 720;
         run.Start();
-        // The script drives the bar as a fraction: the figure never passes 100 %, and reaches it.
-        var figures = new List<string>();
         var loading = run.LoadingUI;
         Assert.True(run.StepUntil(() =>
         {
-            if (EngineObject.IsAlive(loading) && (figures.Count == 0 || figures[^1] != loading.progressText.Text)) figures.Add(loading.progressText.Text);
-            return run.Logged("HotFix_Project: the garage is open.");
-        }, maxFrames: 2000), run.Journal());
-        Assert.Contains("100%", figures);
-        Assert.All(figures.Where(f => f.EndsWith('%')), f => Assert.InRange(int.Parse(f.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture), 0, 100));
-        Assert.DoesNotContain(run.Host.Log.Entries, e => e.Level >= LogLevel.Error && e.Message != "ANDROIDCHANNEL" && e.Message != "返回结果");
-        Assert.False(EngineObject.IsAlive(run.LoadingUI), "the script closes the loading screen");
-        string Saved() => run.Host.World.Preferences!.GetString("PLAYER_DATA", "");
-        Assert.Equal("cars=0;money=1000;sound=1;starts=1", Saved());
-
-        Click(run, Widget<Button>("BottomBar/ServiceButton"));
-        // The press plays the packaged click on the first effect slot.
-        var click = SoundManager.Instance.sounds[0]!;
-        Assert.Equal((1, 1), (click.OneShotCount, SoundManager.Instance.now_soundid));
-        Assert.Equal(Tidewharf.Shell.Resources.ResMgr.Instance.GetAssetCache<Tidewharf.Platform.Assets.AudioClip>("Sounds/Click.wav"), click.Clip);
-        Assert.NotNull(click.Clip);
-        Assert.Equal("Money: 1,250", Widget<TextLabel>("TopBar/Money").Text);
-        Assert.Equal("Cars serviced: 1", Widget<TextLabel>("TopBar/Cars").Text);
-        Assert.Equal("cars=1;money=1250;sound=1;starts=1", Saved());
-
-        Click(run, Widget<Toggle>("BottomBar/SoundToggle"));
-        Assert.Equal("cars=1;money=1250;sound=0;starts=1", Saved());
-
-        // The slider's listener is the script's: the turntable turns at the new speed.
-        var table = SceneObject.Find("Showroom")!.Transform.Find("Turntable")!;
-        Widget<Slider>("BottomBar/SpeedSlider").Value = 90f;
-        var before = table.EulerAngles.Y;
-        run.Host.Step(1, 0.1);
-        Assert.Equal(9f, Scalar(table.EulerAngles.Y - before), 2);
-
-        // Losing focus saves through the script's callback.
-        run.Host.World.Preferences!.SetString("PLAYER_DATA", "");
-        run.Host.World.RaiseApplicationFocus(false);
-        Assert.Equal("cars=1;money=1250;sound=0;starts=1", Saved());
+            if (figures is not null && EngineObject.IsAlive(loading) && (figures.Count == 0 || figures[^1] != loading.progressText.Text)) figures.Add(loading.progressText.Text);
+            return run.Logged(Opened) && !EngineObject.IsAlive(loading);
+        }, maxFrames: 4000), run.Journal());
+        return run;
     }
 
-    private static float Scalar(float degrees) => ((degrees % 360f) + 360f) % 360f;
+    /// <summary>The error-level lines that are not faults: the launch flow's two and the ad manager's reward lines.</summary>
+    private static readonly string[] ExpectedErrorLines = ["ANDROIDCHANNEL", "返回结果", "ADMgr完成", "ADMgr发奖"];
+
+    private static void AssertNoErrors(LaunchRun run) =>
+        Assert.DoesNotContain(run.Host.Log.Entries, e => e.Level >= LogLevel.Error && !ExpectedErrorLines.Contains(e.Message));
+
+    [Fact]
+    public void A_first_start_loads_under_the_bar_opens_the_road_and_earns_from_the_cars_without_a_tutorial_until_a_purchase_can_be_paid()
+    {
+        var figures = new List<string>();
+        using var run = Start(figures);
+        // The script drives the bar as a fraction: the figure never passes 100 %, and reaches it.
+        Assert.Contains("100%", figures);
+        Assert.All(figures.Where(f => f.EndsWith('%')), f => Assert.InRange(int.Parse(f.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture), 0, 100));
+        AssertNoErrors(run);
+        // The first release's news line (game/HotFix_Project/SampleRelease.cs).
+        Assert.Equal("Welcome to Tidewharf Motors! / 欢迎来到潮汐码头汽车服务！", Widget<TextLabel>("TycoonHud", "NewsBar/News").Text);
+        var money = Widget<TextLabel>("TycoonHud", "TopBar/Money");
+        var start = money.Text;
+        Assert.False(Screen("GuideMask").ActiveSelf, "nothing can be paid yet, so no tutorial");
+        Assert.True(SceneObject.Find("RoadWorld") is not null);
+
+        // Cars are serviced: the money grows and floating texts rise over the stations.
+        var floated = false;
+        Assert.True(run.StepUntil(() =>
+        {
+            floated |= Screen("TycoonHud").GetComponentsInChildren<CanvasPointText>(false).Length > 0;
+            return money.Text != start && floated;
+        }, maxFrames: 60 * 120), run.Journal());
+
+        // The ad button plays the SDK's rewarded video; watched to its end, it starts the boost's countdown.
+        var boost = Widget<TextLabel>("TycoonHud", "BottomBar/Boost");
+        Assert.Equal("", boost.Text);
+        Click(run, Widget<Button>("TycoonHud", "BottomBar/AdButton"));
+        Assert.True(run.StepUntil(() => boost.Text.StartsWith("2x income 2:0", StringComparison.Ordinal), maxFrames: 60 * 40), run.Journal());
+        Assert.Contains("the rewarded ad doubles income", run.Journal(), StringComparison.Ordinal);
+        AssertNoErrors(run);
+    }
+
+    [Fact]
+    public void An_older_save_carries_its_money_over_the_tutorial_leads_to_the_first_purchase_and_the_next_start_restores_it()
+    {
+        // The garage sample's save: its money carries over, so the repair shop can be paid at once, though it takes
+        // most of the money and asks first.
+        string saved;
+        using (var run = Start(seedSave: "cars=4;money=2000;sound=1;starts=3"))
+        {
+            string Saved() => run.Host.World.Preferences!.GetString("PLAYER_DATA", "");
+            AssertNoErrors(run);
+            var hudMoney = Widget<TextLabel>("TycoonHud", "TopBar/Money");
+            Assert.Equal("2.00k", hudMoney.Text);
+            // The tutorial's mask is up around the upgrades button; a tap elsewhere does nothing.
+            var mask = Screen("GuideMask");
+            Assert.True(mask.ActiveSelf);
+            var settingsPanel = Screen("SettingsPanel");
+            Click(run, Widget<Button>("TycoonHud", "TopBar/SettingsButton"));
+            Assert.False(settingsPanel.ActiveSelf);
+            Click(run, Widget<Button>("TycoonHud", "BottomBar/UpgradesButton"));
+            run.Host.Step(30);
+            var panel = Screen("UpgradePanel");
+            Assert.True(panel.ActiveSelf);
+            Assert.Equal("Locked  未解锁", Widget<TextLabel>("UpgradePanel", "Blocker/Window/Rows/Row_Repair/Level").Text);
+            Click(run, panel.Transform.Find("Blocker/Window/Rows/Row_Repair/Buy_Repair")!.SceneObject.GetComponent<Button>()!);
+            var dialog = DialogManager.Instance._dialog!.GetComponent<Dialog>()!;
+            Assert.Equal("Unlock Repair shop for 1.50k?\n花费 1.50k 解锁维修站？", dialog.Title!.Text);
+            Assert.Equal("Locked  未解锁", Widget<TextLabel>("UpgradePanel", "Blocker/Window/Rows/Row_Repair/Level").Text);
+            Click(run, dialog.OKButton!);
+            run.Host.Step(60);
+            Assert.False(mask.ActiveSelf, "the tutorial ends with the first purchase");
+            Assert.Equal("Lv 1  等级", Widget<TextLabel>("UpgradePanel", "Blocker/Window/Rows/Row_Repair/Level").Text);
+            Assert.Contains("bought Repair shop level 1", run.Journal(), StringComparison.Ordinal);
+            Assert.NotEqual("", Saved());
+
+            // The sound choice is kept by the sound manager and carried by the save.
+            Click(run, panel.Transform.Find("Blocker/Window/CloseButton")!.SceneObject.GetComponent<Button>()!);
+            Click(run, Widget<Button>("TycoonHud", "TopBar/SettingsButton"));
+            run.Host.Step(20);
+            Click(run, Widget<Toggle>("SettingsPanel", "Blocker/Window/Sound/Music/Toggle"));
+            Assert.True(SoundManager.Instance.musicMuted);
+
+            // Losing focus saves through the script's callback.
+            run.Host.World.Preferences!.SetString("PLAYER_DATA", "");
+            run.Host.World.RaiseApplicationFocus(false);
+            saved = Saved();
+            Assert.NotEqual("", saved);
+            AssertNoErrors(run);
+        }
+
+        using (var second = Start())
+        {
+            AssertNoErrors(second);
+            // No tutorial on the next start; the repair shop is open; the music toggle shows what was left.
+            Assert.False(Screen("GuideMask").ActiveSelf);
+            Assert.Equal("Lv 1  等级", Widget<TextLabel>("UpgradePanel", "Blocker/Window/Rows/Row_Repair/Level").Text);
+            var toggle = Widget<Toggle>("SettingsPanel", "Blocker/Window/Sound/Music/Toggle");
+            Assert.False(toggle.IsOn);
+            Assert.False(toggle.Checkmark!.Enabled);
+        }
+    }
 }

@@ -83,20 +83,20 @@ public sealed class ServicesScriptTests : IDisposable
     }
 
     [Fact]
-    public void Of_the_number_operations_only_SetTextLeft_is_bound_so_a_script_calling_Add_is_refused()
+    public void The_file_operations_of_GameUtility_stay_unbound_so_a_script_calling_one_is_refused()
     {
         var wrapper = HotfixScript.Load(Usings + """
             namespace HotFix_Project
             {
                 public static class Main
                 {
-                    public static void Init() => GameUtility.Add(new List<int> { 1 }, new List<int> { 2 });
+                    public static void Init() => GameUtility.SafeDeleteFile("prefs.db");
                 }
             }
             """);
         var script = Assert.Single(wrapper.appdomain!.Assemblies);
         Assert.Equal(ScriptAssemblyStatus.Refused, script.Status);
         Assert.Contains("GameUtility", script.Refusal!.Message, StringComparison.Ordinal);
-        Assert.Contains("Add", script.Refusal.Message, StringComparison.Ordinal);
+        Assert.Contains("SafeDeleteFile", script.Refusal.Message, StringComparison.Ordinal);
     }
 }

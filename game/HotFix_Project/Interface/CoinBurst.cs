@@ -1,0 +1,43 @@
+using System.Numerics;
+using Tidewharf.Platform.Assets;
+using Tidewharf.Platform.Core;
+using Tidewharf.Platform.UI;
+using Tidewharf.Shell.Gameplay;
+
+namespace HotFix_Project.Interface;
+
+/// <summary>
+/// The reward-coin burst of a payment: the award preset's coins scatter where the car paid (its point on the screen)
+/// and fly to the money figure. One burst at a time per <see cref="MaxBursts"/>; a payment while that many fly shows
+/// no coins (the money still counts).
+/// </summary>
+public sealed class CoinBurst
+{
+    public const int Coins = 8;
+    public const int MaxBursts = 3;
+
+    private readonly Hud hud;
+    private readonly Sprite? coin;
+    private int flying;
+
+    public CoinBurst(Hud hud, Sprite? coin)
+    {
+        this.hud = hud;
+        this.coin = coin;
+    }
+
+    public int Flying => flying;
+
+    /// <summary>Starts a burst from the world point <paramref name="world"/>; false when none was started.</summary>
+    public bool Play(Vector3 world)
+    {
+        var tweens = TweenCtrl.Instance;
+        var camera = Camera.Main;
+        if (flying >= MaxBursts || !hud.IsAlive || !EngineObject.IsAlive(tweens) || !EngineObject.IsAlive(camera)) return false;
+        // The overlay canvas's world space is the screen's pixels.
+        var screen = ScreenConversions.WorldToScreenPoint(camera, world);
+        flying++;
+        tweens!.ShowAwardEffect(new Vector3(screen.X, screen.Y, 0f), hud.CoinTarget, hud.EffectsLayer, coin!, Coins, -1, () => flying--);
+        return true;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Globalization;
+using System.Numerics;
+using Tidewharf.Platform.Core;
+using Tidewharf.Platform.UI;
+using Tidewharf.Shell.Gameplay;
+using Tidewharf.Shell.Resources;
+
+namespace HotFix_Project.Interface;
+
+/// <summary>
+/// The heads-up display over the road: the money figure (counted up or down by the shell's counting number on a
+/// hidden digits label and shown with the number lists' unit suffixes), the news line, the income boost's countdown,
+/// the away-earnings banner, and the buttons for the upgrades, the settings and the rewarded ad.
+/// </summary>
+public sealed class Hud
+{
+    public const float CountSeconds = 0.6f;
+
+    /// <summary>Room left for the debug window's buttons (top left) and the frame-rate figure (bottom left), in canvas units.</summary>
+    public const float DebugButtonsWidth = 100f;
+    public const float DebugFigureHeight = 32f;
+
+    private readonly TextLabel money;
+    private readonly TextLabel digits;
+    private readonly CountingNumber counter;
+    private readonly TextLabel boost;
+    private readonly TextLabel news;
+    private readonly SceneObject away;
+    private readonly TextLabel awayText;
+    private string countedDigits = "";
+    private string finalText = "";
+    private bool counting;
+    private int boostShown;
+    private float countLeft;
+
+    public Hud(SceneObject root)
+    {
+        Root = root;
+        Canvas = root.GetComponent<Canvas>() ?? throw new InvalidOperationException("The HUD template has no canvas at its root.");
+        money = Widgets.Label(root, "TopBar/Money");
+        digits = Widgets.Label(root, "TopBar/MoneyCount");
+        counter = digits.SceneObject.GetComponent<CountingNumber>()
+            ?? throw new InvalidOperationException("The HUD template has no counting number on \"TopBar/MoneyCount\".");
+        CoinIcon = Widgets.Find<Image>(root, "TopBar/CoinIcon", "image");
+        boost = Widgets.Label(root, "BottomBar/Boost");
+        news = Widgets.Label(root, "NewsBar/News");
+        away = Widgets.Rect(root, "AwayBanner").SceneObject;
+        awayText = Widgets.Label(root, "AwayBanner/Text");
+        UpgradesButton = Widgets.Button(root, "BottomBar/UpgradesButton");
+        SettingsButton = Widgets.Button(root, "TopBar/SettingsButton");
+        AdButton = Widgets.Button(root, "BottomBar/AdButton");
+        AdLabel = Widgets.Label(root, "BottomBar/AdButton/Text");
+        EffectsLayer = Widgets.Rect(root, "EffectsLayer");
+        Clicks.OnClick(Widgets.Button(root, "AwayBanner/AwayOkButton"), () => away.SetActive(false));
+    }
+
+    public SceneObject Root { get; }
+
+    public Canvas Canvas { get; }
+
+    public Image CoinIcon { get; }
+
+    public Button UpgradesButton { get; }
+
+    public Button SettingsButton { get; }
+
+    public Button AdButton { get; }
+
+    public TextLabel AdLabel { get; }
+
+    /// <summary>The full-screen layer under the bars where floating texts and coins fly.</summary>
+    public RectTransform EffectsLayer { get; }
+
+    public bool IsAlive => EngineObject.IsAlive(Root);
+
+    public string MoneyShown => money.Text;
+
+    /// <summary>
+    /// Shows the money. With <paramref name="plainDigits"/> (the amount in decimal digits) an amount that fits a
+    /// 32-bit number is counted there from the amount shown; a larger one, or none, is shown at once as
+    /// <paramref name="text"/>.
+    /// </summary>
+    public void ShowMoney(string text, string? plainDigits)
+    {
+        if (!IsAlive) return;
+        finalText = text;
+        if (plainDigits is not null && int.TryParse(plainDigits, NumberStyles.None, CultureInfo.InvariantCulture, out var target)
+            && int.TryParse(countedDigits, NumberStyles.None, CultureInfo.InvariantCulture, out var from) && from != target)
+        {
+            counter.ChangeTo(from, target, CountSeconds);
+            counting = true;
+            countLeft = CountSeconds;
+            countedDigits = plainDigits;
+            return;
+        }
+        counting = false;
+        countedDigits = plainDigits ?? "";
+        if (plainDigits is not null) digits.Text = plainDigits;
+        money.Text = text;
+    }
+
+    /// <summary>The news line under the top bar (what this release brings).</summary>
+    public void ShowNews(string line) => Widgets.SetText(news, line);
+
+    /// <summary>The boost's countdown ("2x income 1:05"), or nothing once it has run out. The text changes once a second.</summary>
+    public void ShowBoost(bool active, float secondsLeft)
+    {
+        var whole = active && secondsLeft > 0f ? (int)MathF.Ceiling(secondsLeft) : 0;
+        if (whole == boostShown) return;
+        boostShown = whole;
+        Widgets.SetText(boost, whole == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"2x income {whole / 60}:{whole % 60:00}  双倍收入"));
+    }
+
+    public string BoostShown => boost.Text;
+
+    /// <summary>The banner with what was earned while away; an empty text shows none.</summary>
+    public void ShowAwayEarnings(string amountText)
+    {
+        if (!IsAlive) return;
+        if (string.IsNullOrEmpty(amountText))
+        {
+            away.SetActive(false);
+            return;
+        }
+        awayText.Text = "While you were away: +" + amountText + "\n离线收益：+" + amountText;
+        away.SetActive(true);
+    }
+
+    public bool AwayBannerShown => IsAlive && away.ActiveSelf;
+
+    /// <summary>Where the coins fly to: the coin icon beside the money figure, in the overlay's world space.</summary>
+    public Vector3 CoinTarget => EngineObject.IsAlive(CoinIcon) ? CoinIcon.Transform.Position : Vector3.Zero;
+
+    /// <summary>
+    /// Debug mode: the debug window's two buttons sit at the top-left corner and the frame-rate figure at the
+    /// bottom-left one, so the title moves right of the buttons and the bottom bar rises above the figure.
+    /// </summary>
+    public void LeaveRoomForDebugOverlay()
+    {
+        if (!IsAlive) return;
+        Widgets.Rect(Root, "TopBar/Title").AnchoredPosition = new Vector2(DebugButtonsWidth, 0f);
+        Widgets.Rect(Root, "BottomBar").AnchoredPosition = new Vector2(0f, DebugFigureHeight);
+    }
+
+    /// <summary>Per frame: while a count runs, shows the counted amount with its unit suffix; at its end the exact text.</summary>
+    public void Tick(float deltaTime)
+    {
+        if (!counting || !IsAlive) return;
+        countLeft -= deltaTime;
+        var shown = digits.Text;
+        if (countLeft <= -0.05f || shown == countedDigits)
+        {
+            counting = false;
+            money.Text = finalText;
+            return;
+        }
+        if (IsDigits(shown)) money.Text = GameUtility.StrToStr(shown);
+    }
+
+    private static bool IsDigits(string text)
+    {
+        if (text.Length == 0) return false;
+        foreach (var c in text)
+        {
+            if (c is < '0' or > '9') return false;
+        }
+        return true;
+    }
+}

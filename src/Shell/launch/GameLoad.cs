@@ -1,0 +1,147 @@
+using System.Collections;
+using GameChannel;
+using Tidewharf.Platform.Core;
+using Tidewharf.PublisherSdk;
+using Tidewharf.Shell.Channel;
+using Tidewharf.Shell.Resources;
+using Tidewharf.Shell.Scripthost;
+
+namespace Tidewharf.Shell.Launch;
+
+/// <summary>
+/// The load, run once per run as the launch controller's frame task: the script assembly (verified again on the
+/// disk, the stored copy first and the packaged one if it fails), handed to the script host; the package name, which
+/// names the manifest bundle and the channel; the resource manager's initialisation; then the login gate. It also
+/// decides whether the game may be entered: only once the load has reached its login gate (an earlier sign-in is
+/// kept and entered then) and only with a loaded script.
+/// </summary>
+internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action enterGame)
+{
+    /// <summary>The script assembly that passed its check on the disk; empty when none did.</summary>
+    private byte[]? verifiedScript;
+    private bool scriptLoaded;
+    private string scriptMissingReason = "no script was loaded";
+    private bool finished;
+    private bool entryRequested;
+
+    public IEnumerator Run()
+    {
+        LaunchLog.Milestone(LaunchLog.LoadStarted);
+        // The package name is asked for together with the script, not after it.
+        var packageName = AssetBundleManager.Instance.RequestAssetFileAsync(GameLaunch.PackageNameFileName, true);
+        var read = ReadVerifiedScript();
+        while (read.MoveNext()) yield return read.Current;
+        HandToScriptHost();
+
+        yield return InitPackageName(packageName);
+        yield return AssetBundleManager.Instance.Initialize();
+
+        finished = true;
+        PassLoginGate();
+    }
+
+    /// <summary>
+    /// True when the game may be entered now. Before the load has reached its login gate the request is kept (the gate
+    /// then enters at once); without a loaded script the game is not entered, and a milestone line says why.
+    /// </summary>
+    public bool MayEnter()
+    {
+        if (!finished)
+        {
+            entryRequested = true;
+            return false;
+        }
+        if (!scriptLoaded)
+        {
+            LaunchLog.Milestone(LaunchLog.GameNotEntered, "reason=\"" + OutsideText.ForLog(scriptMissingReason) + "\"");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The copy on disk is checked again before it runs: a stored or packaged script that was changed after it was
+    /// verified is never handed to the script host. A stored copy that fails (a pair cut in half by a crash, or one
+    /// altered since) gives way to the packaged script, which is checked the same way.
+    /// </summary>
+    private IEnumerator ReadVerifiedScript()
+    {
+        var stored = AssetBundleUtility.CheckPersistentFileExsits(GameLaunch.ScriptFileName, true);
+        var reason = string.Empty;
+        foreach (var packagedOnly in stored ? new[] { false, true } : [true])
+        {
+            var request = AssetBundleManager.Instance.RequestHotFileAsync(GameLaunch.ScriptFileName, packagedOnly);
+            // The signature is asked for together with the script, not after it.
+            var signature = GameLaunch.SigningPublicKeyPem.Length == 0 ? null : AssetBundleManager.Instance.RequestHotFileAsync(GameLaunch.ScriptFileName + GameLaunch.SignatureExtension, packagedOnly);
+            while (!request.isDone) yield return null;
+            if (!string.IsNullOrEmpty(request.error)) Log.Error(request.error);
+            var candidate = request.bytes;
+            request.Dispose();
+            if (signature is not null) yield return signature;
+            var usable = candidate.Length > 0 && SignatureCheck.IsSignedOrAllowed(GameLaunch.ScriptFileName, candidate, signature, out reason);
+            if (candidate.Length == 0) reason = "there is no script assembly";
+            signature?.Dispose();
+            if (usable)
+            {
+                verifiedScript = candidate;
+                yield break;
+            }
+            refusals.Refuse(packagedOnly ? GameLaunch.ScriptFileName : "stored " + GameLaunch.ScriptFileName, reason);
+            if (!packagedOnly) Log.Error("The stored script does not verify; the packaged script is loaded instead.");
+        }
+        scriptMissingReason = reason;
+    }
+
+    /// <summary>Loads the verified script (or hands it to <see cref="GameLaunch.LoadHotFixAssembly"/>); without one, the player is told.</summary>
+    private void HandToScriptHost()
+    {
+        if (verifiedScript is not { } bytes)
+        {
+            launch.loadingUI.SetLoadingText(GameLaunch.ScriptRefusedText);
+        }
+        else if (GameLaunch.LoadHotFixAssembly is { } load)
+        {
+            load(bytes);
+            scriptLoaded = true;
+        }
+        else
+        {
+            var host = HotfixRuntimeWrapper.Instance;
+            host.LoadHotFixAssembly(bytes, null);
+            scriptLoaded = host.IsLoaded;
+            // The host has logged why; the player is told too, since the game cannot start.
+            if (!scriptLoaded)
+            {
+                scriptMissingReason = "the script host could not load the script";
+                launch.loadingUI.SetLoadingText(GameLaunch.ScriptRefusedText);
+            }
+        }
+    }
+
+    private static IEnumerator InitPackageName(ResourceWebRequester request)
+    {
+        yield return request;
+        var packageName = request.text;
+        request.Dispose();
+        AssetBundleManager.ManifestBundleName = packageName;
+        try
+        {
+            ChannelManager.instance.Init(packageName);
+        }
+        catch (ArgumentException e)
+        {
+            // The channel stays as it was; the load goes on so that the installed game can still start.
+            Log.Error(e.Message);
+        }
+        Log.InfoFormat("packageName = {0}", packageName);
+    }
+
+    /// <summary>A sign-in that came during the load enters now; on the Android channel the device's real-name check decides; elsewhere the game is entered at once.</summary>
+    private void PassLoginGate()
+    {
+        if (entryRequested) enterGame();
+        else if (GameLaunch.Instance is { curChannel: CHANNELINDEX.ANDROIDCHANNEL })
+            LoginGate.Run(PublisherSdkClient.Current, enterGame, launch.loadingUI.HideOrShowPorgress, () => launch.loginUI.SceneObject.SetActive(true));
+        else enterGame();
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using HotFix_Project;
+using Tidewharf.Platform.Core;
+using Tidewharf.Platform.UI;
+
+namespace Tidewharf.SampleInterface.Tests;
+
+public sealed class HudTests : IDisposable
+{
+    private readonly InterfaceWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void The_money_counts_to_a_new_amount_through_suffixed_values_and_ends_on_the_exact_text()
+    {
+        var hud = world.Ui.Hud;
+        hud.ShowMoney("1.00k", "1000");
+        Assert.Equal("1.00k", hud.MoneyShown);
+
+        hud.ShowMoney("3.50k", "3500");
+        var seen = new List<string>();
+        for (var i = 0; i < 50; i++)
+        {
+            world.Step();
+            if (seen.Count == 0 || seen[^1] != hud.MoneyShown) seen.Add(hud.MoneyShown);
+        }
+
+        Assert.Equal("3.50k", seen[^1]);
+        Assert.True(seen.Count > 3, "the figure counted through values: " + string.Join(" ", seen));
+        // Every figure on the way lies between the two amounts and has the unit suffix.
+        Assert.All(seen, s => Assert.InRange(double.Parse(s.TrimEnd('k'), System.Globalization.CultureInfo.InvariantCulture), 1.0, 3.5));
+    }
+
+    [Theory]
+    [InlineData("12.34ab", null)]
+    [InlineData("4.29b", "4294967296")]
+    public void Amounts_past_a_32_bit_count_or_without_digits_show_at_once(string text, string? digits)
+    {
+        world.Ui.Hud.ShowMoney("10", "10");
+        world.Ui.Hud.ShowMoney(text, digits);
+        Assert.Equal(text, world.Ui.Hud.MoneyShown);
+        world.Step(60);
+        Assert.Equal(text, world.Ui.Hud.MoneyShown);
+    }
+
+    [Theory]
+    [InlineData(true, 65.2f, "2x income 1:06  双倍收入")]
+    [InlineData(true, 0.4f, "2x income 0:01  双倍收入")]
+    [InlineData(true, 0f, "")]
+    [InlineData(false, 30f, "")]
+    public void The_boost_countdown_shows_minutes_and_seconds_while_it_runs(bool active, float left, string shown)
+    {
+        world.Ui.Hud.ShowBoost(active, left);
+        Assert.Equal(shown, world.Ui.Hud.BoostShown);
+    }
+
+    [Fact]
+    public void Away_earnings_show_in_a_banner_that_its_button_closes_and_nothing_shows_when_none()
+    {
+        var hud = world.Ui.Hud;
+        hud.ShowAwayEarnings("");
+        Assert.False(hud.AwayBannerShown);
+        hud.ShowAwayEarnings("2.40k");
+        Assert.True(hud.AwayBannerShown);
+        Assert.Contains("+2.40k", hud.Root.Transform.Find("AwayBanner/Text")!.SceneObject.GetComponent<TextLabel>()!.Text, StringComparison.Ordinal);
+        world.Click(hud.Root.Transform.Find("AwayBanner/AwayOkButton")!.SceneObject.GetComponent<Button>()!);
+        Assert.False(hud.AwayBannerShown);
+    }
+
+    [Fact]
+    public void A_floating_text_stands_over_its_world_point_rises_and_fades_its_label_serves_again_and_too_many_are_dropped()
+    {
+        var floating = world.Ui.Floating;
+        var point = new Vector3(2f, 0f, 3f);
+        Assert.True(floating.Show(point, "+12"));
+        world.Step();
+        var label = world.Ui.Hud.EffectsLayer.SceneObject.GetComponentsInChildren<TextLabel>(false).Single(l => l.Text == "+12");
+        var expected = ScreenConversions.WorldToScreenPoint(Camera.Main, point);
+        var first = label.ScreenBounds.Center;
+        Assert.Equal(expected.X, first.X, 1f);
+        Assert.Equal(expected.Y, first.Y, 1f);
+        var colour = label.Color;
+        world.Step(30);
+        Assert.True(label.ScreenBounds.Center.Y > first.Y + 5f, "the text rises");
+        Assert.True(label.Color.A < 0.9f, "the text fades");
+        world.Step(60);
+        Assert.False(label.SceneObject.ActiveSelf);
+        Assert.Equal(0, floating.Shown);
+
+        // The next text takes the same label, at full colour, over its own point.
+        Assert.True(floating.Show(new Vector3(-2f, 0f, 1f), "+7"));
+        world.Step();
+        Assert.Equal(("+7", colour, true), (label.Text, label.Color, label.SceneObject.ActiveSelf));
+        Assert.Equal(1, floating.Made);
+        Assert.Equal(ScreenConversions.WorldToScreenPoint(Camera.Main, new Vector3(-2f, 0f, 1f)).X, label.ScreenBounds.Center.X, 1f);
+
+        for (var i = 1; i < HotFix_Project.Interface.FloatingTexts.MaxShown; i++) Assert.True(floating.Show(point, "+1"));
+        Assert.False(floating.Show(point, "+1"));
+        Assert.Equal(HotFix_Project.Interface.FloatingTexts.MaxShown, floating.Made);
+    }
+
+    [Fact]
+    public void A_coin_burst_flies_from_the_paying_car_to_the_money_figure_and_its_coins_go_on_arrival()
+    {
+        var coins = world.Ui.Coins;
+        var layer = world.Ui.Hud.EffectsLayer;
+        Assert.True(coins.Play(new Vector3(0f, 0f, 4f)));
+        world.Step();
+        var flying = layer.SceneObject.GetComponentsInChildren<Image>(false).Where(i => i.SceneObject.Name.StartsWith("AwardGold", StringComparison.Ordinal)).ToList();
+        Assert.Equal(HotFix_Project.Interface.CoinBurst.Coins, flying.Count);
+        // The coin sprite from the content replaces the template's plain square.
+        Assert.All(flying, c => Assert.NotNull(c.OverrideSprite));
+        for (var i = 1; i < HotFix_Project.Interface.CoinBurst.MaxBursts; i++) Assert.True(coins.Play(Vector3.Zero));
+        Assert.False(coins.Play(Vector3.Zero));
+        world.Step(120);
+        Assert.All(flying, c => Assert.False(EngineObject.IsAlive(c)));
+        Assert.Equal(0, coins.Flying);
+        Assert.True(coins.Play(Vector3.Zero));
+    }
+}
