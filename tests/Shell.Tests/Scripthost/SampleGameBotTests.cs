@@ -124,7 +124,8 @@ public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<Sample
         }
     }
 
-    [Fact(Skip = "fault in the sample's interface: a tutorial that starts while the upgrade panel is open leaves its hole around the upgrades button under the panel, and every tap outside the hole is swallowed, so the panel can neither be used nor closed")]
+    /// <summary>A tutorial that started over the open upgrade panel once pointed under the panel and let no tap through.</summary>
+    [Fact]
     public void A_tutorial_that_starts_while_the_upgrade_panel_is_open_can_still_be_followed()
     {
         using var run = Enter();
