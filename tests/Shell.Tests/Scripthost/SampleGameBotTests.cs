@@ -124,6 +124,7 @@ public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<Sample
         }
     }
 
+    /// <summary>A tutorial that started over the open upgrade panel once pointed under the panel and let no tap through.</summary>
     [Fact]
     public void A_tutorial_that_starts_while_the_upgrade_panel_is_open_can_still_be_followed()
     {
