@@ -195,7 +195,8 @@ public sealed class TycoonSession
     /// <summary>The first start's tutorial begins once a purchase can be paid, and leads to the first such station.</summary>
     private void StartTutorialWhenAffordable()
     {
-        if (economy!.TutorialDone || ui!.Tutorial.Current != Tutorial.Step.Off) return;
+        // Not over the settings panel, which would cover the button it points at; the next payment tries again.
+        if (economy!.TutorialDone || ui!.Tutorial.Current != Tutorial.Step.Off || ui.Settings.IsOpen) return;
         foreach (var kind in Stations)
         {
             if (!economy.CanAfford(kind)) continue;

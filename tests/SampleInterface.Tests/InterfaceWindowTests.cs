@@ -159,6 +159,29 @@ public sealed class InterfaceWindowTests
     }
 
     [Fact]
+    public void The_tutorial_s_second_step_uncovers_only_its_station_s_buy_button_in_the_open_panel()
+    {
+        InterfaceWorld? world = null;
+        using var frame = WindowHarness.RenderHost(host =>
+        {
+            world = Prepare(host, 1280, 720, 0, 0);
+            world.Ui.Tutorial.Start(StationKind.Repair);
+            world.Step(40);
+            world.Click(world.Ui.Hud.UpgradesButton);
+        }, frames: 60, resizable: false, 1280, 720, testName: "SampleTutorialBuy_1280x720");
+        using var _ = world;
+        Assert.Equal(Tutorial.Step.BuyFirst, world!.Ui.Tutorial.Current);
+        var capture = frame.Capture;
+        // Rows of 58 units every 66 below the window's top (360 + 234 from the bottom): the second row's button
+        // (902..1062) shows in its teal, the first row's, just above, is darkened.
+        var windowTop = 360f - 16f + 250f;
+        var secondRow = windowTop - 70f - 66f - 29f;
+        capture.AssertShare(906, (int)secondRow - 18, 14, 36, Teal, 0.9, "the repair shop's buy button inside the hole");
+        capture.AssertShare(906, (int)(secondRow + 66f) - 18, 14, 36, c => c.R < 30 && c.G < 60 && c.B < 60, 0.9, "the parking's buy button, darkened");
+        capture.AssertShare(330, 10, 620, 50, Light, 0.02, "the hint's text at the bottom");
+    }
+
+    [Fact]
     public void An_expensive_unlock_asks_in_the_confirm_dialog_over_the_panel()
     {
         InterfaceWorld? world = null;

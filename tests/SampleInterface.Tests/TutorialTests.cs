@@ -87,4 +87,28 @@ public sealed class TutorialTests : IDisposable
         world.Step(30);
         Assert.True(world.Ui.Upgrades.IsOpen);
     }
+
+    [Fact]
+    public void Started_while_the_panel_is_open_it_points_at_the_buy_button_and_goes_back_to_the_upgrades_button_if_the_panel_closes()
+    {
+        var ui = world.Ui;
+        ui.Upgrades.Open();
+        world.Step(30);
+        ui.Tutorial.Start(HotFix_Project.StationKind.Repair);
+        world.Step(60);
+        Assert.Equal(Tutorial.Step.BuyFirst, ui.Tutorial.Current);
+        var buy = Centre(ui.Upgrades.BuyButton(HotFix_Project.StationKind.Repair));
+        Assert.Equal(buy.X, HoleOnScreen().X, 1f);
+
+        ui.Upgrades.Close();
+        world.Step(30);
+        Assert.Equal(Tutorial.Step.OpenUpgrades, ui.Tutorial.Current);
+        var upgrades = Centre(ui.Hud.UpgradesButton);
+        Assert.Equal(upgrades.X, HoleOnScreen().X, 1f);
+        Assert.Equal(upgrades.Y, HoleOnScreen().Y, 1f);
+        world.Click(ui.Hud.UpgradesButton);
+        world.Step(30);
+        Assert.Equal(Tutorial.Step.BuyFirst, ui.Tutorial.Current);
+        Assert.Equal(buy.X, HoleOnScreen().X, 1f);
+    }
 }

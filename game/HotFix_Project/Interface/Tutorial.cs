@@ -72,6 +72,13 @@ public sealed class Tutorial
         first.OnClick.AddListener(OnFirst);
         buy.OnClick.AddListener(OnBuy);
         panel.Opened = OnPanelOpened;
+        if (panel.IsOpen)
+        {
+            // The panel covers the upgrades button: straight to the buy button.
+            Current = Step.BuyFirst;
+            PointAt(buy, GuideType.Rect, shrink: true);
+            return;
+        }
         Current = Step.OpenUpgrades;
         PointAt(first, GuideType.Circle, shrink: true);
     }
@@ -80,6 +87,14 @@ public sealed class Tutorial
     public void Tick()
     {
         if (Current is Step.Off or Step.Finished || !EngineObject.IsAlive(root)) return;
+        if (Current == Step.BuyFirst && !panel.IsOpen)
+        {
+            // The panel went (it was closing when the tutorial began): back to the upgrades button.
+            Current = Step.OpenUpgrades;
+            guide.isRaycast = false;
+            PointAt(first, GuideType.Circle, shrink: false);
+            return;
+        }
         if (Screen.Width == width && Screen.Height == height) return;
         if (Current == Step.OpenUpgrades) PointAt(first, GuideType.Circle, shrink: false);
         else if (panel.IsOpen && buy is not null) PointAt(buy, GuideType.Rect, shrink: false);

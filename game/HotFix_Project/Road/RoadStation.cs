@@ -41,7 +41,19 @@ internal sealed class RoadStation
         colours = new Color[renderers.Length];
         for (var i = 0; i < renderers.Length; i++) colours[i] = renderers[i].Color;
         for (var i = 0; i < MaxLevel; i++) lamps[i] = root.Transform.Find("Level/L" + (i + 1))?.SceneObject;
+        // What turns while a car is being worked on: the wash's brushes and roller, the dyno's roller.
+        var turning = new List<Transform>(3);
+        foreach (var path in TurningParts)
+        {
+            if (root.Transform.Find(path) is { } part) turning.Add(part);
+        }
+        spinning = turning.ToArray();
     }
+
+    private static readonly string[] TurningParts = ["Brush0/Bristles", "Brush1/Bristles", "Roller", "RollerF"];
+
+    private readonly Transform[] spinning;
+    private int carsIn;
 
     public StationKind Kind { get; }
 
@@ -87,15 +99,25 @@ internal sealed class RoadStation
         ShowWorkers();
     }
 
+    /// <summary>Turns the station's machines while a car is in it.</summary>
+    public void Animate(float deltaTime)
+    {
+        if (carsIn <= 0 || locked) return;
+        var step = new Vector3(0f, 360f * deltaTime, 0f);
+        foreach (var part in spinning) part.Rotate(step, Space.Self);
+    }
+
     /// <summary>A car stopped: the standing workers walk out to it.</summary>
     public void CarArrived()
     {
+        carsIn++;
         var active = ActiveWorkers;
         for (var i = 0; i < active; i++) Workers[i].CarArrived(0f);
     }
 
     public void CarLeft()
     {
+        carsIn = Math.Max(0, carsIn - 1);
         var active = ActiveWorkers;
         for (var i = 0; i < active; i++) Workers[i].CarLeft();
     }

@@ -193,6 +193,7 @@ public sealed class RoadWorld
         if (disposed) return;
         ShowLocks();
         for (var i = 0; i < cars.Count; i++) cars[i].Step();
+        for (var i = 0; i < stations.Length; i++) stations[i].Animate(deltaTime);
         spawnWait -= deltaTime;
         if (spawnWait <= 0f && cars.Count < MaxCars && StartIsClear())
         {

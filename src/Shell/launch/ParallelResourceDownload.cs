@@ -24,7 +24,9 @@ internal sealed class ParallelResourceDownload : IDisposable
     /// <summary>One file: its list entry, where it is fetched from (null: refused up front) and where it is stored.</summary>
     public sealed record Item(HotUpdate Entry, string? Url, string? Target, string? RefusedBecause);
 
-    private readonly Item[] items;
+    private readonly HotUpdate[] entries;
+    private readonly Func<HotUpdate, Item> describe;
+    private readonly Item?[] items;
     private readonly InstalledListJournal journal;
     private readonly int concurrency;
     private readonly string?[] refusals;
@@ -36,17 +38,23 @@ internal sealed class ParallelResourceDownload : IDisposable
     private int processed;
     private Task? run;
 
-    public ParallelResourceDownload(IReadOnlyList<Item> items, InstalledListJournal journal, int concurrency)
+    /// <summary>
+    /// <paramref name="describe"/> makes each entry's <see cref="Item"/> (its checked URL and target) on a worker, in
+    /// list order, just before its transfer starts, so a long list costs the main thread nothing up front.
+    /// </summary>
+    public ParallelResourceDownload(IReadOnlyList<HotUpdate> entries, Func<HotUpdate, Item> describe, InstalledListJournal journal, int concurrency)
     {
-        this.items = [.. items];
+        this.entries = [.. entries];
+        this.describe = describe;
+        items = new Item?[this.entries.Length];
         this.journal = journal;
         this.concurrency = Math.Max(1, concurrency);
-        refusals = new string?[this.items.Length];
-        sizes = new int[this.items.Length];
-        received = new long[this.items.Length];
-        expected = new long[this.items.Length];
+        refusals = new string?[items.Length];
+        sizes = new int[items.Length];
+        received = new long[items.Length];
+        expected = new long[items.Length];
         Array.Fill(expected, -1L);
-        finished = [.. this.items.Select(_ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously))];
+        finished = [.. items.Select(_ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously))];
     }
 
     /// <summary>Files checked and written at once, at most; more than the transfers, since a write waits for the disk.</summary>
@@ -100,9 +108,22 @@ internal sealed class ParallelResourceDownload : IDisposable
         {
             await transfers.WaitAsync(cancel.Token).ConfigureAwait(false);
             var index = i;
+            items[i] = Describe(entries[i]);
             running.Add(Task.Run(() => FileAsync(index, transfers, stores)));
         }
         await Task.WhenAll(running).ConfigureAwait(false);
+    }
+
+    private Item Describe(HotUpdate entry)
+    {
+        try
+        {
+            return describe(entry);
+        }
+        catch (Exception e)
+        {
+            return new Item(entry, null, null, "it could not be checked: " + e.Message);
+        }
     }
 
     /// <summary>
@@ -111,8 +132,9 @@ internal sealed class ParallelResourceDownload : IDisposable
     /// </summary>
     private async Task FileAsync(int index, SemaphoreSlim transfers, SemaphoreSlim stores)
     {
-        var item = items[index];
+        var item = items[index]!;
         var storing = false;
+        var transferring = true;
         try
         {
             if (item.RefusedBecause is { } refused)
@@ -138,6 +160,7 @@ internal sealed class ParallelResourceDownload : IDisposable
             }
             finally
             {
+                transferring = false;
                 transfers.Release();
             }
             refusals[index] = Store(index, item, result.Body);
@@ -152,6 +175,8 @@ internal sealed class ParallelResourceDownload : IDisposable
         }
         finally
         {
+            // An entry refused up front gives its transfer slot back here.
+            if (transferring) transfers.Release();
             if (storing) stores.Release();
             finished[index].TrySetResult();
         }
@@ -184,8 +209,8 @@ internal sealed class ParallelResourceDownload : IDisposable
             for (var i = next; i < end; i++)
             {
                 if (refusals[i] is not null) continue;
-                batch.Add(items[i].Entry);
-                folders.Add(Path.GetDirectoryName(Path.GetFullPath(items[i].Target!)) ?? ".");
+                batch.Add(entries[i]);
+                folders.Add(Path.GetDirectoryName(Path.GetFullPath(items[i]!.Target!)) ?? ".");
             }
             // The renames of these files are on the disk before any of them is recorded.
             foreach (var folder in folders) DurableFile.FlushFolder(folder);

@@ -17,15 +17,14 @@ internal sealed class ResourceDownloadInParallel(GameLaunch launch, FileRefusals
     public IEnumerator Run(int offset, string? root)
     {
         var files = launch.downFilePath;
-        var items = Items(root);
         if (root is null)
         {
-            foreach (var item in items) refusals.Refuse(item.Entry.file, item.RefusedBecause!);
+            foreach (var e in files) refusals.Refuse(e.file, Describe(e, root).RefusedBecause!);
             yield break;
         }
 
         using var journal = new InstalledListJournal(root);
-        using var download = new ParallelResourceDownload(items, journal, GameLaunch.DownloadConcurrency);
+        using var download = new ParallelResourceDownload(files, e => Describe(e, root), journal, GameLaunch.DownloadConcurrency);
         download.Start();
         var shown = launch.currentDownSize;
         var j = 0;
@@ -62,20 +61,18 @@ internal sealed class ResourceDownloadInParallel(GameLaunch launch, FileRefusals
         if (!folded) refusals.CountUnlogged();
     }
 
-    /// <summary>Where each file is fetched from and stored, or why it is refused before any transfer.</summary>
-    private List<ParallelResourceDownload.Item> Items(string? root)
+    /// <summary>
+    /// Where a file is fetched from and stored, or why it is refused before any transfer. The pipeline's worker calls
+    /// it for each entry just before its transfer, so a long list costs the frame that starts the download nothing.
+    /// </summary>
+    private static ParallelResourceDownload.Item Describe(HotUpdate e, string? root)
     {
         var baseUrl = AssetBundleManager.DownloadUrl;
-        var items = new List<ParallelResourceDownload.Item>(launch.downFilePath.Count);
-        foreach (var e in launch.downFilePath)
-        {
-            var target = ResourceDownload.Target(e.file);
-            var problem = root is null || target is null ? "it lies outside the resource root"
-                : string.IsNullOrEmpty(baseUrl) ? "no update server is set"
-                : AssetBundleManager.RequestPathProblem(baseUrl, e.file);
-            items.Add(new ParallelResourceDownload.Item(e, problem is null ? baseUrl + e.file : null, target, problem));
-        }
-        return items;
+        var target = ResourceDownload.Target(e.file);
+        var problem = root is null || target is null ? "it lies outside the resource root"
+            : string.IsNullOrEmpty(baseUrl) ? "no update server is set"
+            : AssetBundleManager.RequestPathProblem(baseUrl, e.file);
+        return new ParallelResourceDownload.Item(e, problem is null ? baseUrl + e.file : null, target, problem);
     }
 
     private void TakeOutcome(ParallelResourceDownload download, int j, int offset)

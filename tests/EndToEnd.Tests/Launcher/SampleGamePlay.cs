@@ -2,24 +2,35 @@ namespace Tidewharf.EndToEnd.Tests.Launcher;
 
 /// <summary>
 /// What the sample game shows and saves, for the tests that play it from outside the launcher's process through the
-/// autopilot: texts it puts on screen, steps that play it, and the "PLAYER_DATA" text those steps leave.
+/// autopilot: texts it puts on screen and steps that play it.
 /// </summary>
 internal static class SampleGamePlay
 {
-    /// <summary>On screen once the garage is open at a first start.</summary>
-    public const string FirstStartText = "Welcome to your garage!";
+    /// <summary>The first release's news line (game/HotFix_Project/SampleRelease.cs, English half).</summary>
+    public const string FirstNewsLine = "Welcome to Tidewharf Motors!";
 
-    /// <summary>Autopilot steps that play a little: one car serviced.</summary>
-    public const string PlayALittle = "click:ServiceButton; wait:10";
-
-    public const string SaveAfterPlaying = "cars=1;money=1250;sound=1;starts=1";
-
-    /// <summary>On screen at the second start, after the update.</summary>
-    public const string SecondStartText = "Welcome back! Visit number 2.";
-
-    /// <summary>The first start's save read back and saved again by the second start.</summary>
-    public const string SaveAfterUpdate = "cars=1;money=1250;sound=1;starts=2";
-
-    /// <summary>The second release's news line (game/HotFix_Project/SampleRelease.cs, English half).</summary>
+    /// <summary>The second release's news line.</summary>
     public const string SecondNewsLine = "New: the paint booth now sprays gold!";
+
+    /// <summary>The paint booth's unlock price in the upgrade panel: the first release's table, then the second's (game/Release2).</summary>
+    public const string FirstPaintPrice = "250.00k";
+
+    public const string SecondPaintPrice = "200.00k";
+
+    /// <summary>
+    /// The first start: the news and the panel's prices are read, then cars earn for half a minute (the first cars pay
+    /// at the checkout after about twenty seconds). Taps come half a second apart, as a player's do: the interface
+    /// drops a tap that follows another within its click lock.
+    /// </summary>
+    public const string FirstStart =
+        "entered; text:" + FirstNewsLine + "; click:UpgradesButton; wait:30; text:" + FirstPaintPrice + "; click:CloseButton; wait:1800";
+
+    /// <summary>
+    /// The start after the update: the new news and price, then the tutorial (the repair shop is affordable at once at
+    /// the second release's price) is followed to its confirmed purchase.
+    /// </summary>
+    public const string SecondStart =
+        "entered; text:" + SecondNewsLine + "; click:UpgradesButton; wait:30; text:" + SecondPaintPrice + "; click:Buy_Repair; wait:30; click:OKButton; wait:60";
+
+    public const string BoughtRepair = "HotFix_Project: bought Repair shop level 1";
 }

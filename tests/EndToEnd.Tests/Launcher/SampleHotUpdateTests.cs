@@ -1,5 +1,6 @@
 using System.Text;
 using Tidewharf.Platform.Storage;
+using Tidewharf.TestSupport;
 using Tidewharf.UpdateServer;
 
 namespace Tidewharf.EndToEnd.Tests.Launcher;
@@ -16,7 +17,8 @@ public sealed class SampleHotUpdateTests : IClassFixture<SampleReleases>, IAsync
     // What the second release changes, as the update server lists it.
     private const string ScriptFile = "hotupdate/src/HotFix_Project.dll";
     private const string TableFile = "hotupdate/res/excels.assetbundle";
-    private const string TextureFile = "hotupdate/res/textures/logo_png.assetbundle";
+    private const string LogoFile = "hotupdate/res/textures/logo_png.assetbundle";
+    private const string CoinFile = "hotupdate/res/guinew/tycoon/coin_png.assetbundle";
 
     // The two error-level lines every normal start writes (see the README).
     private static readonly string[] DocumentedErrors = ["ANDROIDCHANNEL", "返回结果"];
@@ -76,41 +78,48 @@ public sealed class SampleHotUpdateTests : IClassFixture<SampleReleases>, IAsync
     [Fact]
     public void The_second_release_is_offered_downloaded_and_shown_and_the_save_is_kept()
     {
-        // The first release is what the launcher came with: nothing to update, the game is played a little.
-        var first = Play("entered; text:" + SampleGamePlay.FirstStartText + "; " + SampleGamePlay.PlayALittle);
+        // The first release is what the launcher came with: nothing to update; the game shows the first release's
+        // news and prices and is played a little.
+        var first = Play(SampleGamePlay.FirstStart);
         Assert.DoesNotContain(first, l => l.Contains("[launch] prompt", StringComparison.Ordinal));
         Assert.DoesNotContain(first, l => l.Contains("[launch] stored", StringComparison.Ordinal));
-        var saved = SavedGame();
-        Assert.Equal(SampleGamePlay.SaveAfterPlaying, saved);
+        var saved = SampleSave.Read(SavedGame());
+        Assert.True(saved.Money > 1000 && saved.CarsServiced > 0, $"played a little: money {saved.Money}, {saved.CarsServiced} car(s)");
 
         releases.PublishSecond();
         var script = releases.Published(ScriptFile);
         Assert.True(Holds(script, SampleGamePlay.SecondNewsLine), "the published script is the second release's build");
 
-        // The next start offers the second release, downloads the script, the table and the texture, then enters.
-        var second = Play("entered; text:" + SampleGamePlay.SecondStartText);
+        // The next start offers the second release and downloads the script, the table and the two textures; the
+        // game then shows the new news line and the new table's prices, and a purchase pays the new price.
+        var second = Play(SampleGamePlay.SecondStart);
         var prompt = IndexOf(second, "[launch] prompt");
         var storedScript = IndexOf(second, "[launch] stored file=" + ScriptFile);
         var storedTable = IndexOf(second, "[launch] stored file=" + TableFile);
-        var storedTexture = IndexOf(second, "[launch] stored file=" + TextureFile);
         var finished = IndexOf(second, "[launch] download-finished");
         var entered = IndexOf(second, "[launch] game-entered count=1");
-        Assert.True(prompt < storedScript && storedScript < Math.Min(storedTable, storedTexture), string.Join("\n", second));
-        Assert.True(Math.Max(storedTable, storedTexture) < finished && finished < entered, string.Join("\n", second));
+        Assert.True(prompt < storedScript && storedScript < storedTable && storedTable < finished && finished < entered, string.Join("\n", second));
+        Assert.True(IndexOf(second, "[autopilot] text on screen: " + SampleGamePlay.SecondNewsLine) > entered);
+        Assert.True(IndexOf(second, "[autopilot] text on screen: " + SampleGamePlay.SecondPaintPrice) > entered);
         // Only what changed is stored: the manifest bundle, the table and texture bundles, the script, and the
         // two version tags last.
         var stored = second.Where(l => l.Contains("[launch] stored file=", StringComparison.Ordinal))
             .Select(l => l[(l.IndexOf("file=", StringComparison.Ordinal) + 5)..].Split(' ')[0]).ToList();
-        Assert.Equal(["hotupdate/res/Test", TableFile, TextureFile, ScriptFile, "res_version.bytes", "src_version.bytes"], stored.Order(StringComparer.Ordinal));
-
+        Assert.Equal(["hotupdate/res/Test", TableFile, CoinFile, LogoFile, ScriptFile, "res_version.bytes", "src_version.bytes"], stored.Order(StringComparer.Ordinal));
         Assert.Equal(script, Installed(ScriptFile));
-        Assert.Equal(releases.Published(TableFile), Installed(TableFile));
-        Assert.Equal(releases.Published(TextureFile), Installed(TextureFile));
-        Assert.Equal(SampleGamePlay.SaveAfterUpdate, SavedGame());
+        foreach (var file in new[] { TableFile, CoinFile, LogoFile }) Assert.Equal(releases.Published(file), Installed(file));
 
-        // A third start finds the second release installed and offers nothing.
-        var third = Play("entered");
+        // The save is kept: the cars served and the levels carry over, and the repair shop was bought on top.
+        Assert.DoesNotContain(second, l => l.Contains("a new game starts", StringComparison.Ordinal));
+        Assert.Contains(second, l => l.Contains(SampleGamePlay.BoughtRepair, StringComparison.Ordinal));
+        var updated = SampleSave.Read(SavedGame());
+        Assert.True(updated.CarsServiced >= saved.CarsServiced, $"cars served {saved.CarsServiced} → {updated.CarsServiced}");
+        Assert.Equal([.. saved.Levels.Select((l, i) => i == 1 ? 1 : l)], updated.Levels);
+        Assert.True(updated.TutorialDone);
+
+        // A third start finds the second release installed and offers nothing; the news is still the second's.
+        var third = Play("entered; text:" + SampleGamePlay.SecondNewsLine);
         Assert.DoesNotContain(third, l => l.Contains("[launch] prompt", StringComparison.Ordinal));
-        Assert.Contains(third, l => l.Contains("[launch] game-entered count=1", StringComparison.Ordinal));
+        Assert.Equal(updated.Levels, SampleSave.Read(SavedGame()).Levels);
     }
 }

@@ -96,13 +96,17 @@ internal sealed class RoadWorldScript
     public ScriptDomain Domain => wrapper.appdomain!;
 
     /// <summary>Builds and loads the sample content, loads the game and the driver, sets the driver's options and starts the world.</summary>
-    public static RoadWorldScript Start(HeadlessHost host, string locked = "", float seconds = 1f, int maxCars = 8)
+    public static RoadWorldScript Start(HeadlessHost host, string locked = "", float seconds = 1f, int maxCars = 8) =>
+        Load(host, ["prefabs/road/roadworld_template.assetbundle", "prefabs/road/servicecar_template.assetbundle", "prefabs/worker_template.assetbundle"], locked, seconds, maxCars);
+
+    /// <summary>The same with only <paramref name="bundles"/> of the world's content loaded.</summary>
+    public static RoadWorldScript Load(HeadlessHost host, string[] bundles, string locked = "", float seconds = 1f, int maxCars = 8)
     {
         LaunchScene.RegisterComponents(ComponentRegistry.Current);
         host.World.Screen.Width = 1280;
         host.World.Screen.Height = 720;
         new SceneObject("timers").AddComponent<TimerManager>();
-        SampleBundles.Load(host, "prefabs/road/roadworld_template.assetbundle", "prefabs/road/servicecar_template.assetbundle", "prefabs/worker_template.assetbundle");
+        SampleBundles.Load(host, bundles);
         var game = File.ReadAllBytes(SampleGame.ScriptPath);
         var wrapper = new SceneObject("launch").AddComponent<HotfixRuntimeWrapper>();
         wrapper.LoadHotFixAssembly(game, null);

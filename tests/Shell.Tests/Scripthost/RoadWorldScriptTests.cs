@@ -28,6 +28,8 @@ public sealed class RoadWorldScriptTests : IDisposable
         var lockedSet = locked.Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
         var open = Enumerable.Range(0, 6).Where(k => !lockedSet.Contains(Kinds[k])).ToArray();
         var stops = Enumerable.Range(0, 6).Select(k => StopOf(road, k)).ToArray();
+        var brush = SceneObject.Find("RoadWorld")!.Transform.Find("Stations/Wash/Brush0/Bristles")!;
+        var brushAtStart = brush.LocalRotation;
 
         // Per trip of each pooled car: the stations it stood still at for the work time.
         var still = new Dictionary<MsplineMove, (int Station, float Seconds)>();
@@ -76,6 +78,11 @@ public sealed class RoadWorldScriptTests : IDisposable
         var served = road.Get<List<string>>("Served");
         foreach (var k in Enumerable.Range(0, 5)) Assert.Equal(lockedSet.Contains(Kinds[k]) ? 0 : finished.Count, served.Count(s => s == Kinds[k]));
         Assert.Equal(finished.Count, road.Get<int>("CheckedOut"));
+        // The wash's brushes turned while cars were in it (unless it is locked), and stand still on the empty road.
+        Assert.Equal(lockedSet.Contains("Wash"), brush.LocalRotation == brushAtStart);
+        var brushAtEnd = brush.LocalRotation;
+        host.Step(60, 1.0 / 60.0);
+        Assert.Equal(brushAtEnd, brush.LocalRotation);
         Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Warning);
     }
 
@@ -199,6 +206,14 @@ public sealed class RoadWorldScriptTests : IDisposable
         Assert.Equal(rest, road.Call<Vector3>("Target"));
         Frame(i => { i.MovePointer(new Vector2(150, 100)); i.Wheel(3); });
         Assert.Equal(zoom, road.Call<float>("Zoom"));
+    }
+
+    [Fact]
+    public void Building_without_the_car_content_loaded_is_an_error_that_names_it()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => RoadWorldScript.Load(host, ["prefabs/road/roadworld_template.assetbundle", "prefabs/worker_template.assetbundle"]));
+        Assert.Contains("\"Prefabs/Road/ServiceCar.template\" is not loaded", error.Message);
+        Assert.Null(SceneObject.Find("RoadWorld"));
     }
 
     private const float RoadCameraMaxZoom = 1.6f;

@@ -9,9 +9,9 @@ namespace Tidewharf.Shell.Tests.Scripthost;
 /// <see cref="TapSeconds"/> of simulated time it makes one tap, at a button's middle through the input, so the event
 /// system routes a real click: a button of <see cref="Answers"/> (a question waiting for an answer) when one is on
 /// screen, otherwise the next button of its <see cref="Plan"/> that is on screen, going round the plan. Nothing is
-/// tapped while a button of <see cref="Waits"/> is on screen (a video playing over the game). A plan entry
-/// "NAME#N" is the N-th button of that name on screen (0 first). Time runs on the host's manual clock in steps of
-/// <see cref="FrameSeconds"/>.
+/// tapped while a button of <see cref="Waits"/> is on screen (a video playing over the game), and a button of
+/// <see cref="Cooldowns"/> is tapped again only once its seconds have passed. Time runs on the host's manual clock in
+/// steps of <see cref="FrameSeconds"/>.
 /// </summary>
 internal sealed class SampleGameBot(HeadlessHost host, IReadOnlyList<string> plan)
 {
@@ -23,6 +23,8 @@ internal sealed class SampleGameBot(HeadlessHost host, IReadOnlyList<string> pla
 
     public IReadOnlyList<string> Waits { get; init; } = [];
 
+    public IReadOnlyDictionary<string, double> Cooldowns { get; init; } = new Dictionary<string, double>();
+
     public double FrameSeconds { get; init; } = 1.0 / 30.0;
 
     public double TapSeconds { get; init; } = 0.5;
@@ -30,19 +32,23 @@ internal sealed class SampleGameBot(HeadlessHost host, IReadOnlyList<string> pla
     /// <summary>Simulated seconds played so far.</summary>
     public double Played { get; private set; }
 
-    /// <summary>Every tap: when (simulated seconds) and which entry.</summary>
+    /// <summary>Every tap: when (simulated seconds) and which button.</summary>
     public List<(double At, string Button)> Taps { get; } = [];
 
-    public int TapCount(string button) => Taps.Count(t => t.Button == button || t.Button.StartsWith(button + "#", StringComparison.Ordinal));
+    public int TapCount(string button) => Taps.Count(t => t.Button == button);
 
-    /// <summary>Plays <paramref name="seconds"/> simulated seconds; <paramref name="everySecond"/> runs after each whole second.</summary>
-    public void Play(double seconds, Action? everySecond = null)
+    /// <summary>
+    /// Plays <paramref name="seconds"/> simulated seconds, or less once <paramref name="until"/> holds (asked every
+    /// frame); <paramref name="everySecond"/> runs after each whole second. True unless it ran out of time waiting.
+    /// </summary>
+    public bool Play(double seconds, Action? everySecond = null, Func<bool>? until = null)
     {
         var end = Played + seconds - FrameSeconds / 2;
         var nextTap = Played;
         var nextSecond = Math.Floor(Played + FrameSeconds / 2) + 1;
         while (Played < end)
         {
+            if (until is not null && until()) return true;
             if (Played >= nextTap)
             {
                 Tap();
@@ -56,6 +62,7 @@ internal sealed class SampleGameBot(HeadlessHost host, IReadOnlyList<string> pla
                 nextSecond += 1;
             }
         }
+        return until is null || until();
     }
 
     /// <summary>Makes this slot's tap; false when nothing could be tapped.</summary>
@@ -75,27 +82,25 @@ internal sealed class SampleGameBot(HeadlessHost host, IReadOnlyList<string> pla
         return false;
     }
 
-    /// <summary>The image of an active, interactable button called <paramref name="name"/> ("NAME#N": the N-th) that has a place on screen, or null.</summary>
+    /// <summary>The image of an active, interactable button called <paramref name="name"/> that has a place on screen, or null.</summary>
     public Image? OnScreen(string name)
     {
-        var hash = name.IndexOf('#', StringComparison.Ordinal);
-        var skip = hash < 0 ? 0 : int.Parse(name[(hash + 1)..], System.Globalization.CultureInfo.InvariantCulture);
-        if (hash >= 0) name = name[..hash];
         foreach (var button in host.World.FindObjectsOfType<Button>())
         {
             if (button.SceneObject.Name != name || !button.IsInteractable() || !button.SceneObject.ActiveInHierarchy) continue;
-            if (button.GetComponent<Image>() is not { ScreenBounds: { Width: > 0f, Height: > 0f } } image) continue;
-            if (skip-- == 0) return image;
+            if (button.GetComponent<Image>() is { ScreenBounds: { Width: > 0f, Height: > 0f } } image) return image;
         }
         return null;
     }
 
-    private bool TapAt(string entry)
+    private bool TapAt(string name)
     {
-        var image = OnScreen(entry);
+        if (Cooldowns.TryGetValue(name, out var cooldown) && Taps.FindLastIndex(t => t.Button == name) is var last and >= 0 && Played - Taps[last].At < cooldown)
+            return false;
+        var image = OnScreen(name);
         if (image is null) return false;
         host.Input.Click(PointerButton.Primary, image.ScreenBounds.Center);
-        Taps.Add((Played, entry));
+        Taps.Add((Played, name));
         return true;
     }
 }

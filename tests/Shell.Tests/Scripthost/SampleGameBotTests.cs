@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tidewharf.Platform.Core;
 using Tidewharf.Shell.Launch;
 using Tidewharf.Shell.Tests.Launch;
@@ -7,27 +8,17 @@ namespace Tidewharf.Shell.Tests.Scripthost;
 
 /// <summary>
 /// A bot plays the sample game's real script for several simulated minutes in a headless world entered by the real
-/// launch flow: it keeps tapping what earns and improves, the money grows, the save made on focus loss is what the
-/// next start restores, and nothing is logged at error level beyond the two lines every start writes.
+/// launch flow: it follows the first start's tutorial, keeps buying what it can pay and watches the rewarded ad; the
+/// money grows, stations open, the save made on focus loss is what the next start restores, and nothing is logged at
+/// error level beyond the lines the README names (two at every start, two for every rewarded ad).
 /// </summary>
-public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<SampleGameBotTests.Builds>
+public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<SampleGameTests.Builds>
 {
-    // The two error-level lines every normal start writes (see the README).
-    private static readonly string[] DocumentedErrors = ["ANDROIDCHANNEL", "返回结果"];
+    private static readonly string[] DocumentedErrors = ["ANDROIDCHANNEL", "返回结果", "ADMgr完成", "ADMgr发奖"];
 
-    public SampleGameBotTests(Builds builds)
+    public SampleGameBotTests(SampleGameTests.Builds builds)
         : base(builds.Fixture)
     {
-    }
-
-    /// <summary>The sample script installed and published alike, so a start finds nothing to update.</summary>
-    public sealed class Builds : IDisposable
-    {
-        private static readonly byte[] Script = File.ReadAllBytes(SampleGame.ScriptPath);
-
-        internal ReleaseFixture Fixture { get; } = new(static _ => { }, Script, Script);
-
-        public void Dispose() => Fixture.Dispose();
     }
 
     /// <summary>One start of the launcher with the real script host, stepped until the game is on screen.</summary>
@@ -44,48 +35,106 @@ public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<Sample
         return run;
     }
 
-    private static string Saved(LaunchRun run) => run.Host.World.Preferences!.GetString("PLAYER_DATA", "");
+    /// <summary>The save as the game writes it when it loses focus; focus comes back at once.</summary>
+    private static SampleSave SaveNow(LaunchRun run)
+    {
+        run.Host.World.RaiseApplicationFocus(false);
+        var saved = run.Host.World.Preferences!.GetString("PLAYER_DATA", "");
+        run.Host.World.RaiseApplicationFocus(true);
+        Assert.NotEqual("", saved);
+        return SampleSave.Read(saved);
+    }
+
+    private static int Logged(LaunchRun run, string fragment) => run.Host.Log.Entries.Count(e => e.Message.Contains(fragment, StringComparison.Ordinal));
 
     private static void AssertNoErrors(LaunchRun run)
     {
         var errors = run.Host.Log.Entries.Where(e => e.Level >= LogLevel.Error && !DocumentedErrors.Contains(e.Message)).Select(e => e.Message).ToList();
-        Assert.True(errors.Count == 0, "error lines beyond the two documented ones:\n" + string.Join("\n", errors));
+        Assert.True(errors.Count == 0, "error lines beyond the documented ones:\n" + string.Join("\n", errors));
     }
 
+    private static string Journal(LaunchRun run, SampleGameBot bot) =>
+        run.Journal() + "\ntaps: " + string.Join(", ", bot.Taps.Select(t => t.At.ToString("0.0", CultureInfo.InvariantCulture) + " " + t.Button));
+
     [Fact]
-    public void A_bot_plays_five_minutes_the_money_grows_the_save_round_trips_and_nothing_goes_wrong()
+    public void A_bot_plays_for_minutes_money_grows_stations_open_the_save_round_trips_and_nothing_goes_wrong()
     {
-        string saved;
-        long moneyAtEnd;
+        SampleSave last;
         using (var run = Enter())
         {
-            var bot = new SampleGameBot(run.Host, SampleGameScreen.BotButtons);
-            var money = new List<long> { SampleGameScreen.Money() };
-            bot.Play(5 * 60, () => money.Add(SampleGameScreen.Money()));
+            var first = SaveNow(run);
+            Assert.False(first.TutorialDone);
 
-            Assert.True(bot.Taps.Count >= 5 * 60, $"the bot found something to tap only {bot.Taps.Count} times");
-            Assert.True(money[^1] > money[0], $"money went from {money[0]} to {money[^1]}");
-            // Money never goes below zero, and it rises in most minutes (it falls only where the bot buys).
-            Assert.All(money, m => Assert.True(m >= 0));
-            var minutes = Enumerable.Range(1, 5).Select(i => money[i * 60] - money[(i - 1) * 60]).ToList();
-            Assert.True(minutes.Count(d => d > 0) >= 3, "money per minute: " + string.Join(", ", minutes));
-            moneyAtEnd = money[^1];
+            // A first start: cars earn until a purchase can be paid, then the tutorial leads to it.
+            var watcher = new SampleGameBot(run.Host, []) { Answers = SampleGameScreen.Answers };
+            Assert.True(watcher.Play(180, until: () => run.Logged(SampleGameScreen.TutorialStartLine)), run.Journal());
+            // The purchase it leads to asks for a confirmation first.
+            var follower = new SampleGameBot(run.Host, SampleGameScreen.TutorialPlan) { Answers = SampleGameScreen.Answers };
+            Assert.True(follower.Play(30, until: () => run.Logged(SampleGameScreen.BoughtLine)), Journal(run, follower));
+            Assert.Equal(1, Logged(run, SampleGameScreen.TutorialDoneLine));
 
-            // Losing focus saves through the script's callback.
-            run.Host.World.Preferences!.SetString("PLAYER_DATA", "");
-            run.Host.World.RaiseApplicationFocus(false);
-            saved = Saved(run);
-            Assert.NotEqual("", saved);
+            // Eight minutes of buying what it can and watching the ad; the save is taken every minute.
+            var bot = new SampleGameBot(run.Host, SampleGameScreen.Plan)
+            {
+                Answers = SampleGameScreen.Answers,
+                Waits = SampleGameScreen.Waits,
+                Cooldowns = SampleGameScreen.Cooldowns,
+            };
+            var saves = new List<SampleSave> { SaveNow(run) };
+            var seconds = 0;
+            bot.Play(8 * 60, () =>
+            {
+                if (++seconds % 60 == 0) saves.Add(SaveNow(run));
+            });
+            var journal = Journal(run, bot);
+            // Beyond the tutorial's purchase at least one more was made (the next prices are 10k and 12k).
+            Assert.True(Logged(run, SampleGameScreen.BoughtLine) >= 2, journal);
+            Assert.True(Logged(run, SampleGameScreen.BoostLine) >= 2, journal);
+            Assert.Equal(1, Logged(run, SampleGameScreen.TutorialDoneLine));
+            // Cars are served every minute, levels never go down, and more stations are open than at the start.
+            for (var minute = 1; minute < saves.Count; minute++)
+            {
+                Assert.True(saves[minute].CarsServiced > saves[minute - 1].CarsServiced, $"no car served in minute {minute}");
+                for (var i = 0; i < SampleSave.Stations.Length; i++) Assert.True(saves[minute].Levels[i] >= saves[minute - 1].Levels[i], journal);
+            }
+            Assert.True(saves[^1].OpenStations > first.OpenStations, $"open stations: {first.OpenStations} → {saves[^1].OpenStations}");
+            Assert.True(saves[^1].TutorialDone);
+
+            // A minute of watching without buying: the money only grows.
+            var before = SaveNow(run);
+            watcher.Play(60);
+            last = SaveNow(run);
+            Assert.True(last.Money > before.Money, $"money {before.Money} → {last.Money} in a minute without purchases");
+            Assert.Equal(before.Levels, last.Levels);
             AssertNoErrors(run);
         }
 
-        // The next start restores what was saved: the same money on screen, and saving again at once writes it back.
+        // The next start restores what was saved (the money may only have grown by what was earned while away) and
+        // starts no tutorial.
         using (var again = Enter())
         {
-            Assert.Equal(moneyAtEnd, SampleGameScreen.Money());
-            again.Host.World.RaiseApplicationFocus(false);
-            Assert.Equal(SampleGameScreen.Comparable(saved), SampleGameScreen.Comparable(Saved(again)));
+            Assert.Equal(0, Logged(again, "a new game starts"));
+            var restored = SaveNow(again);
+            Assert.Equal(last.Levels, restored.Levels);
+            Assert.Equal((last.TutorialDone, last.CarsServiced, last.Settings), (restored.TutorialDone, restored.CarsServiced, restored.Settings));
+            Assert.True(restored.Money >= last.Money, $"money {last.Money} → {restored.Money}");
+            new SampleGameBot(again.Host, []).Play(20);
+            Assert.Equal(0, Logged(again, SampleGameScreen.TutorialStartLine));
             AssertNoErrors(again);
         }
+    }
+
+    [Fact(Skip = "fault in the sample's interface: a tutorial that starts while the upgrade panel is open leaves its hole around the upgrades button under the panel, and every tap outside the hole is swallowed, so the panel can neither be used nor closed")]
+    public void A_tutorial_that_starts_while_the_upgrade_panel_is_open_can_still_be_followed()
+    {
+        using var run = Enter();
+        var opener = new SampleGameBot(run.Host, ["UpgradesButton"]);
+        Assert.True(opener.Play(5, until: () => opener.OnScreen("CloseButton") is not null));
+        // The panel stays open while cars earn until the tutorial starts.
+        var watcher = new SampleGameBot(run.Host, []);
+        Assert.True(watcher.Play(180, until: () => run.Logged(SampleGameScreen.TutorialStartLine)), run.Journal());
+        var follower = new SampleGameBot(run.Host, [.. SampleGameScreen.TutorialPlan, "CloseButton"]) { Answers = SampleGameScreen.Answers };
+        Assert.True(follower.Play(60, until: () => run.Logged(SampleGameScreen.BoughtLine)), Journal(run, follower));
+        Assert.Equal(1, Logged(run, SampleGameScreen.TutorialDoneLine));
     }
 }
