@@ -43,6 +43,7 @@ public sealed partial class GuiContext
     private bool pressed;
     private bool released;
     private bool held;
+    private bool touchHeld;
     private float wheel;
 
     internal GuiContext(GuiSystem system) => this.system = system;
@@ -114,12 +115,16 @@ public sealed partial class GuiContext
         {
             var touch = input.GetTouch(0);
             PointerPosition = ToGui(touch.Position);
-            pressed = touch.Phase == TouchPhase.Began;
             released = touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            // A tap that begins and ends between two frames (a quick touchpad tap, a short mouse click, which the
+            // window mirrors as finger 0) shows only its end; it was pressed all the same.
+            pressed = touch.Phase == TouchPhase.Began || (touch.Phase == TouchPhase.Ended && !touchHeld);
             held = !released;
+            touchHeld = held;
         }
         else
         {
+            touchHeld = false;
             PointerPosition = ToGui(input.PointerPosition);
             pressed = input.GetButtonDown(PointerButton.Primary);
             released = input.GetButtonUp(PointerButton.Primary);

@@ -51,6 +51,9 @@ public sealed class LauncherProcess : IDisposable
 
     public int ExitCode => process.ExitCode;
 
+    /// <summary>The program's process id (to send it a signal).</summary>
+    public int Id => process.Id;
+
     /// <summary>The first output line that contains <paramref name="fragment"/>, waiting for it at most <paramref name="timeout"/>; fails the test otherwise.</summary>
     public string WaitForLine(string fragment, TimeSpan timeout)
     {

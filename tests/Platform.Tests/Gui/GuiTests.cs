@@ -90,6 +90,31 @@ public sealed class GuiTests : HostFixture
         Assert.Equal(clicked ? 1 : 0, clicks);
     }
 
+    [Theory]
+    [InlineData(true)]   // a mouse click within one frame, mirrored as finger 0 as the window does
+    [InlineData(false)]  // a finger that taps within one frame
+    public void A_tap_that_begins_and_ends_within_one_frame_clicks_once(bool withMouseButton)
+    {
+        var clicks = 0;
+        Add(gui => { if (gui.Button(new Rect(0, 0, 100, 40), "ok")) clicks++; });
+        var at = Screen(10, 10);
+        if (withMouseButton) Host.Input.Press(PointerButton.Primary, at);
+        Host.Input.TouchDown(0, at);
+        if (withMouseButton) Host.Input.Release(PointerButton.Primary);
+        Host.Input.TouchUp(0);
+        Host.Step();
+        Host.Step();
+        Assert.Equal(1, clicks);
+        // A finger held over several frames and lifted elsewhere still does not click.
+        Host.Input.TouchDown(0, Screen(300, 300));
+        Host.Step();
+        Host.Input.TouchMove(0, at);
+        Host.Step();
+        Host.Input.TouchUp(0);
+        Host.Step();
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void A_label_carries_its_style_and_a_fixed_rectangle_as_given()
     {
