@@ -127,7 +127,7 @@ public sealed class PanelTests : IDisposable
 
     [Theory]
     [InlineData("CloseAccountButton", "确认要注销账号?")]
-    [InlineData("UnbindDouyinButton", "确认要解除绑定抖音账号?")]
+    [InlineData("UnbindLinkedAccountButton", "确认要解除绑定抖音账号?")]
     [InlineData("CloseDeviceInfoButton", "确认要注销设备信息?")]
     [InlineData("IsVisitorButton", null)]
     public void Account_buttons_run_their_function_and_the_irreversible_ones_ask_first(string button, string? title)

@@ -23,7 +23,7 @@ public sealed class SettingsPanel
         ("NicknameButton", LoginType.UPDATE_ACCOUNT_NICKNAME),
         ("DevicePrivacyButton", LoginType.QUERY_DEVICE_PRIVACY_INFO),
         ("CloseAccountButton", LoginType.CLOSE_ACCOUNT),
-        ("UnbindDouyinButton", LoginType.UNBIND_DOUYIN),
+        ("UnbindLinkedAccountButton", LoginType.UNBIND_DOUYIN),
         ("CloseDeviceInfoButton", LoginType.CLOSE_DEVICE_INFO),
     ];
 
