@@ -24,7 +24,7 @@ public static class RenderComparison
 {
     private const int Width = 1280;
     private const int Height = 720;
-    private const int Warmup = 60;
+    private const int Warmup = FrameMeter.Warmup;
 
     public static void Run(int frames)
     {
@@ -46,27 +46,6 @@ public static class RenderComparison
 
     private static string LabelText(int i) => $"Station {i} 洗车";
 
-    private sealed class FrameMeter : Behaviour
-    {
-        public int Frames { get; set; }
-
-        public long StartAllocated { get; private set; }
-
-        public long EndAllocated { get; private set; }
-
-        public Stopwatch Clock { get; } = new();
-
-        public override void OnTick()
-        {
-            Frames++;
-            if (Frames == Warmup)
-            {
-                Clock.Start();
-                StartAllocated = GC.GetAllocatedBytesForCurrentThread();
-            }
-            EndAllocated = GC.GetAllocatedBytesForCurrentThread();
-        }
-    }
 
     private static (double Fps, double BytesPerFrame) RunOurs(int frames)
     {

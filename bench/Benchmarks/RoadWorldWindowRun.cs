@@ -16,7 +16,7 @@ public static class RoadWorldWindowRun
     private const int Width = 1280;
     private const int Height = 720;
     private const int Traffic = 60 * 60 * 8;
-    private const int Warmup = 60;
+    private const int Warmup = FrameMeter.Warmup;
 
     public static void Run(int frames)
     {
@@ -30,27 +30,6 @@ public static class RoadWorldWindowRun
         Console.WriteLine($"ratio (road world / bare loop, frames per second): {fps / bare:F2}");
     }
 
-    private sealed class FrameMeter : Behaviour
-    {
-        public int Frames { get; private set; }
-
-        public long StartAllocated { get; private set; }
-
-        public long EndAllocated { get; private set; }
-
-        public Stopwatch Clock { get; } = new();
-
-        public override void OnTick()
-        {
-            Frames++;
-            if (Frames == Warmup)
-            {
-                Clock.Start();
-                StartAllocated = GC.GetAllocatedBytesForCurrentThread();
-            }
-            EndAllocated = GC.GetAllocatedBytesForCurrentThread();
-        }
-    }
 
     private static (double Fps, double BytesPerFrame, int Cars, int Workers) RunRoad(int frames)
     {
