@@ -32,6 +32,7 @@ public sealed class Hud
     private bool counting;
     private int boostShown;
     private float countLeft;
+    private long countedFigure = -1;
 
     public Hud(SceneObject root)
     {
@@ -90,6 +91,7 @@ public sealed class Hud
             counter.ChangeTo(from, target, CountSeconds);
             counting = true;
             countLeft = CountSeconds;
+            countedFigure = -1;
             countedDigits = plainDigits;
             return;
         }
@@ -154,16 +156,28 @@ public sealed class Hud
             money.Text = finalText;
             return;
         }
-        if (IsDigits(shown)) money.Text = GameUtility.StrToStr(shown);
+        if (!int.TryParse(shown, NumberStyles.None, CultureInfo.InvariantCulture, out var value)) return;
+        // The unit text shows the top group and two more digits: it is made again only when those change.
+        var figure = ShownFigure(value);
+        if (figure == countedFigure) return;
+        countedFigure = figure;
+        money.Text = GameUtility.StrToStr(shown);
     }
 
-    private static bool IsDigits(string text)
+    /// <summary>What the unit text of <paramref name="value"/> shows: the number without the digits that text leaves out, and its group count.</summary>
+    private static long ShownFigure(int value)
     {
-        if (text.Length == 0) return false;
-        foreach (var c in text)
+        var groups = 1;
+        var cut = value;
+        while (cut >= 1000)
         {
-            if (c is < '0' or > '9') return false;
+            cut /= 1000;
+            groups++;
         }
-        return true;
+        if (groups == 1) return value;
+        // Below the top group the text shows the next group's first two digits.
+        var dropped = 1;
+        for (var i = 0; i < 3 * (groups - 1) - 2; i++) dropped *= 10;
+        return (long)groups << 32 | (uint)(value / dropped);
     }
 }
