@@ -59,6 +59,8 @@ public static class TycoonFrameRun
             long thread = 0;
             var allocating = 0;
             var worst = 0L;
+            // Allocating frames by size: up to 64 B (one short text), up to 1 KiB, more (new objects).
+            var sizes = new int[3];
             var processBefore = GC.GetTotalAllocatedBytes(precise: true);
             for (var i = 0; i < frames; i++)
             {
@@ -67,12 +69,14 @@ public static class TycoonFrameRun
                 var spent = GC.GetAllocatedBytesForCurrentThread() - before;
                 thread += spent;
                 if (spent > 0) allocating++;
+                if (spent > 0) sizes[spent <= 64 ? 0 : spent <= 1024 ? 1 : 2]++;
                 worst = Math.Max(worst, spent);
             }
             var process = GC.GetTotalAllocatedBytes(precise: true) - processBefore;
             var serviced = (long)economy.GetType().GetProperty("CarsServiced")!.GetValue(economy)!;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{frames} steady frames ({measuredMinutes} min): {thread} B on the game's thread ({(double)thread / frames:0.0} B per frame), in {allocating} frames, at most {worst} B in one; the whole process {process} B (other threads {process - thread} B)"));
+            Console.WriteLine($"allocating frames: {sizes[0]} of up to 64 B, {sizes[1]} of up to 1 KiB, {sizes[2]} of more");
             Console.WriteLine($"money now {economy.GetType().GetProperty("MoneyText")!.GetValue(economy)}, cars serviced {serviced}");
             var errors = host.Log.Entries.Count(e => e.Level >= LogLevel.Error);
             Console.WriteLine($"{errors} error-level line(s) in the log");
