@@ -124,4 +124,19 @@ public sealed class HudTests : IDisposable
         Assert.Equal(made, layer.SceneObject.GetComponentsInChildren<Image>(true).Count(i => i.SceneObject.Name.StartsWith("AwardGold", StringComparison.Ordinal)));
         Assert.Equal(HotFix_Project.Interface.CoinBurst.Coins, layer.SceneObject.GetComponentsInChildren<Image>(false).Count(i => i.SceneObject.Name.StartsWith("AwardGold", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(999)]
+    [InlineData(1000)]
+    [InlineData(1009)]
+    [InlineData(1010)]
+    [InlineData(304_829)]
+    [InlineData(999_999)]
+    [InlineData(1_000_000)]
+    [InlineData(1_239_999)]
+    [InlineData(999_999_999)]
+    [InlineData(int.MaxValue)]
+    public void The_counting_money_text_is_the_number_lists_own_display_text(int value) =>
+        Assert.Equal(Tidewharf.Shell.Resources.GameUtility.NumToStr(value), HotFix_Project.Interface.Hud.UnitText(value));
 }

@@ -34,6 +34,9 @@ public sealed class Hud
     private float countLeft;
     private long countedFigure = -1;
 
+    // Unit suffixes by group count − 1: a 32-bit amount has at most four groups.
+    private static readonly string?[] Suffixes = new string?[4];
+
     public Hud(SceneObject root)
     {
         Root = root;
@@ -161,8 +164,31 @@ public sealed class Hud
         var figure = ShownFigure(value);
         if (figure == countedFigure) return;
         countedFigure = figure;
-        money.Text = GameUtility.StrToStr(shown);
+        money.Text = UnitText(value);
     }
+
+    /// <summary>
+    /// The number lists' display text of <paramref name="value"/> ("999", "304.82k", "1.23m"), made as one string:
+    /// the top group, a point, the next group's first two digits and the unit suffix.
+    /// </summary>
+    public static string UnitText(int value)
+    {
+        if (value < 1000) return value.ToString(CultureInfo.InvariantCulture);
+        var groups = 0;
+        var top = value;
+        var below = 0;
+        while (top >= 1000)
+        {
+            below = top % 1000;
+            top /= 1000;
+            groups++;
+        }
+        return string.Create(CultureInfo.InvariantCulture, $"{top}.{below / 10:00}{Suffix(groups)}");
+    }
+
+    /// <summary>The unit suffix of a number with <paramref name="groups"/> + 1 groups, asked of the number lists once ("1.00k" gives "k").</summary>
+    private static string Suffix(int groups) =>
+        Suffixes[groups] ??= GameUtility.StrToStr("1" + new string('0', 3 * groups))[4..];
 
     /// <summary>What the unit text of <paramref name="value"/> shows: the number without the digits that text leaves out, and its group count.</summary>
     private static long ShownFigure(int value)
