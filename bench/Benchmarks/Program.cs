@@ -16,6 +16,13 @@ public static class Program
             RoadWorldWindowRun.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600);
             return;
         }
+        if (args.Length > 0 && args[0] == "tycoon")
+        {
+            TycoonFrameRun.Run(
+                args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 8,
+                args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 2);
+            return;
+        }
         if (args.Length > 0 && args[0] == "update")
         {
             UpdateBenchmark.Run(

@@ -47,12 +47,22 @@ internal static class RoadWorldScene
         var kindType = game.GetType("HotFix_Project.StationKind")!;
         var road = roadType.GetMethod("Build")!.Invoke(null, [ResMgr.Instance])!;
         roadType.GetProperty("MaxCars")!.SetValue(road, MaxCars);
-        // The checkout is the slowest station, so the queue reaches back along the whole road and it holds 30 cars.
+        JamWorkTimes(road);
+        for (var i = 0; i < Levels.Length; i++) roadType.GetMethod("SetStationLevel")!.Invoke(road, [Enum.ToObject(kindType, i), Levels[i]]);
+        return road;
+    }
+
+    /// <summary>
+    /// Sets the road's work times to <see cref="StationSeconds"/> and <see cref="CheckoutSeconds"/>: the checkout is
+    /// the slowest station, so the queue reaches back along the whole road and it holds 30 cars.
+    /// </summary>
+    public static void JamWorkTimes(object road)
+    {
+        var roadType = road.GetType();
+        var kindType = roadType.Assembly.GetType("HotFix_Project.StationKind")!;
         var kind = Expression.Parameter(kindType, "kind");
         var seconds = Expression.Condition(Expression.Equal(kind, Expression.Constant(Enum.Parse(kindType, "Checkout"))), Expression.Constant(CheckoutSeconds), Expression.Constant(StationSeconds));
         roadType.GetProperty("WorkSeconds")!.SetValue(road, Expression.Lambda(typeof(Func<,>).MakeGenericType(kindType, typeof(float)), seconds, kind).Compile());
-        for (var i = 0; i < Levels.Length; i++) roadType.GetMethod("SetStationLevel")!.Invoke(road, [Enum.ToObject(kindType, i), Levels[i]]);
-        return road;
     }
 
     /// <summary>Cars on the road and workers at their posts now.</summary>

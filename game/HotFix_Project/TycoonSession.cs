@@ -31,6 +31,11 @@ public sealed class TycoonSession
         [StationKind.Stop, StationKind.Repair, StationKind.Wash, StationKind.Paint, StationKind.Performance, StationKind.Checkout];
 
     private readonly StationRow[] rows = new StationRow[Stations.Length];
+
+    // Per station and the checkout (last): the earned text last seen and its floating text ("+" and it). The economy
+    // keeps one text per level and boost, so a new floating text is made only when that changes.
+    private readonly string?[] earnedSeen = new string?[Stations.Length + 1];
+    private readonly string[] floatingTexts = new string[Stations.Length + 1];
     private GameEconomy? economy;
     private RoadWorld? road;
     private GameInterface? ui;
@@ -172,7 +177,7 @@ public sealed class TycoonSession
     {
         if (disposed || economy is null) return;
         var earned = economy.EarnAtStation(kind);
-        if (earned.Length > 0) ui!.Floating.Show(position, "+" + earned);
+        if (earned.Length > 0) ui!.Floating.Show(position, FloatingText((int)kind, earned));
     }
 
     private void OnCarCheckedOut(System.Numerics.Vector3 position)
@@ -180,8 +185,18 @@ public sealed class TycoonSession
         if (disposed || economy is null) return;
         var earned = economy.EarnAtCheckout();
         if (earned.Length == 0) return;
-        ui!.Floating.Show(position, "+" + earned);
+        ui!.Floating.Show(position, FloatingText(Stations.Length, earned));
         ui.Coins.Play(position);
+    }
+
+    private string FloatingText(int slot, string earned)
+    {
+        if (!ReferenceEquals(earnedSeen[slot], earned))
+        {
+            earnedSeen[slot] = earned;
+            floatingTexts[slot] = "+" + earned;
+        }
+        return floatingTexts[slot];
     }
 
     private void OnMoneyChanged()

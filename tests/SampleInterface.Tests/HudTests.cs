@@ -101,7 +101,7 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void A_coin_burst_flies_from_the_paying_car_to_the_money_figure_and_its_coins_go_on_arrival()
+    public void A_coin_burst_flies_from_the_paying_car_to_the_money_figure_and_its_coins_hide_on_arrival_for_the_next_burst()
     {
         var coins = world.Ui.Coins;
         var layer = world.Ui.Hud.EffectsLayer;
@@ -114,8 +114,29 @@ public sealed class HudTests : IDisposable
         for (var i = 1; i < HotFix_Project.Interface.CoinBurst.MaxBursts; i++) Assert.True(coins.Play(Vector3.Zero));
         Assert.False(coins.Play(Vector3.Zero));
         world.Step(120);
-        Assert.All(flying, c => Assert.False(EngineObject.IsAlive(c)));
+        Assert.All(flying, c => Assert.False(c.SceneObject.ActiveInHierarchy));
         Assert.Equal(0, coins.Flying);
+        // The next burst shows kept coins again: no new coin is made.
+        var made = layer.SceneObject.GetComponentsInChildren<Image>(true).Count(i => i.SceneObject.Name.StartsWith("AwardGold", StringComparison.Ordinal));
+        Assert.Equal(HotFix_Project.Interface.CoinBurst.Coins * HotFix_Project.Interface.CoinBurst.MaxBursts, made);
         Assert.True(coins.Play(Vector3.Zero));
+        world.Step();
+        Assert.Equal(made, layer.SceneObject.GetComponentsInChildren<Image>(true).Count(i => i.SceneObject.Name.StartsWith("AwardGold", StringComparison.Ordinal)));
+        Assert.Equal(HotFix_Project.Interface.CoinBurst.Coins, layer.SceneObject.GetComponentsInChildren<Image>(false).Count(i => i.SceneObject.Name.StartsWith("AwardGold", StringComparison.Ordinal)));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(999)]
+    [InlineData(1000)]
+    [InlineData(1009)]
+    [InlineData(1010)]
+    [InlineData(304_829)]
+    [InlineData(999_999)]
+    [InlineData(1_000_000)]
+    [InlineData(1_239_999)]
+    [InlineData(999_999_999)]
+    [InlineData(int.MaxValue)]
+    public void The_counting_money_text_is_the_number_lists_own_display_text(int value) =>
+        Assert.Equal(Tidewharf.Shell.Resources.GameUtility.NumToStr(value), HotFix_Project.Interface.Hud.UnitText(value));
 }

@@ -8,7 +8,7 @@ namespace HotFix_Project.Interface;
 
 /// <summary>
 /// The reward-coin burst of a payment: the award preset's coins scatter where the car paid (its point on the screen)
-/// and fly to the money figure. One burst at a time per <see cref="MaxBursts"/>; a payment while that many fly shows
+/// and fly to the money figure; the coins are reused from burst to burst. One burst at a time per <see cref="MaxBursts"/>; a payment while that many fly shows
 /// no coins (the money still counts).
 /// </summary>
 public sealed class CoinBurst
@@ -18,12 +18,15 @@ public sealed class CoinBurst
 
     private readonly Hud hud;
     private readonly Sprite? coin;
+    private readonly Action landed;
+    private Camera? camera;
     private int flying;
 
     public CoinBurst(Hud hud, Sprite? coin)
     {
         this.hud = hud;
         this.coin = coin;
+        landed = () => flying--;
     }
 
     public int Flying => flying;
@@ -32,12 +35,15 @@ public sealed class CoinBurst
     public bool Play(Vector3 world)
     {
         var tweens = TweenCtrl.Instance;
-        var camera = Camera.Main;
+        // The main camera is looked up only when the one found last has gone (the look-up makes a list).
+        if (!EngineObject.IsAlive(camera)) camera = Camera.Main;
         if (flying >= MaxBursts || !hud.IsAlive || !EngineObject.IsAlive(tweens) || !EngineObject.IsAlive(camera)) return false;
         // The overlay canvas's world space is the screen's pixels.
         var screen = ScreenConversions.WorldToScreenPoint(camera, world);
         flying++;
-        tweens!.ShowAwardEffect(new Vector3(screen.X, screen.Y, 0f), hud.CoinTarget, hud.EffectsLayer, coin!, Coins, -1, () => flying--);
+        // Arrived coins are kept for the next burst: a steady stream of payments makes no new coins.
+        tweens!.ReuseAwardCoins = true;
+        tweens.ShowAwardEffect(new Vector3(screen.X, screen.Y, 0f), hud.CoinTarget, hud.EffectsLayer, coin!, Coins, -1, landed);
         return true;
     }
 }

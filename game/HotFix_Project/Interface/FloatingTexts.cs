@@ -24,6 +24,7 @@ public sealed class FloatingTexts
     private readonly RectTransform canvas;
     private readonly List<Item> free = [];
     private readonly SceneObject markers = new("FloatingTextMarkers");
+    private Camera? camera;
     private int shown;
 
     public FloatingTexts(AssetTemplate template, RectTransform layer, RectTransform canvas)
@@ -56,7 +57,9 @@ public sealed class FloatingTexts
         item.Label.Color = item.Colour;
         item.Label.Text = text;
         // Placed at once, so the first frame does not show it where it last stood.
-        var screen = ScreenConversions.WorldToScreenPoint(Camera.Main, world);
+        // The main camera is looked up only when the one found last has gone (the look-up makes a list).
+        if (!EngineObject.IsAlive(camera)) camera = Camera.Main;
+        var screen = ScreenConversions.WorldToScreenPoint(camera, world);
         if (ScreenConversions.ScreenPointToLocalPointInRectangle(canvas, screen, null, out var local)) item.Rect.AnchoredPosition = local;
         item.Root.SetActive(true);
         shown++;

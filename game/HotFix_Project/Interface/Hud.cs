@@ -32,6 +32,10 @@ public sealed class Hud
     private bool counting;
     private int boostShown;
     private float countLeft;
+    private long countedFigure = -1;
+
+    // Unit suffixes by group count − 1: a 32-bit amount has at most four groups.
+    private static readonly string?[] Suffixes = new string?[4];
 
     public Hud(SceneObject root)
     {
@@ -90,6 +94,7 @@ public sealed class Hud
             counter.ChangeTo(from, target, CountSeconds);
             counting = true;
             countLeft = CountSeconds;
+            countedFigure = -1;
             countedDigits = plainDigits;
             return;
         }
@@ -154,16 +159,51 @@ public sealed class Hud
             money.Text = finalText;
             return;
         }
-        if (IsDigits(shown)) money.Text = GameUtility.StrToStr(shown);
+        if (!int.TryParse(shown, NumberStyles.None, CultureInfo.InvariantCulture, out var value)) return;
+        // The unit text shows the top group and two more digits: it is made again only when those change.
+        var figure = ShownFigure(value);
+        if (figure == countedFigure) return;
+        countedFigure = figure;
+        money.Text = UnitText(value);
     }
 
-    private static bool IsDigits(string text)
+    /// <summary>
+    /// The number lists' display text of <paramref name="value"/> ("999", "304.82k", "1.23m"), made as one string:
+    /// the top group, a point, the next group's first two digits and the unit suffix.
+    /// </summary>
+    public static string UnitText(int value)
     {
-        if (text.Length == 0) return false;
-        foreach (var c in text)
+        if (value < 1000) return value.ToString(CultureInfo.InvariantCulture);
+        var groups = 0;
+        var top = value;
+        var below = 0;
+        while (top >= 1000)
         {
-            if (c is < '0' or > '9') return false;
+            below = top % 1000;
+            top /= 1000;
+            groups++;
         }
-        return true;
+        return string.Create(CultureInfo.InvariantCulture, $"{top}.{below / 10:00}{Suffix(groups)}");
+    }
+
+    /// <summary>The unit suffix of a number with <paramref name="groups"/> + 1 groups, asked of the number lists once ("1.00k" gives "k").</summary>
+    private static string Suffix(int groups) =>
+        Suffixes[groups] ??= GameUtility.StrToStr("1" + new string('0', 3 * groups))[4..];
+
+    /// <summary>What the unit text of <paramref name="value"/> shows: the number without the digits that text leaves out, and its group count.</summary>
+    private static long ShownFigure(int value)
+    {
+        var groups = 1;
+        var cut = value;
+        while (cut >= 1000)
+        {
+            cut /= 1000;
+            groups++;
+        }
+        if (groups == 1) return value;
+        // Below the top group the text shows the next group's first two digits.
+        var dropped = 1;
+        for (var i = 0; i < 3 * (groups - 1) - 2; i++) dropped *= 10;
+        return (long)groups << 32 | (uint)(value / dropped);
     }
 }

@@ -13,18 +13,29 @@ public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
+    // The cameras of the search for Main, reused: the property is read every frame by labels that follow the world.
+    [ThreadStatic]
+    private static List<Camera>? found;
+
     private float fieldOfView = 60f;
 
-    /// <summary>The first active, enabled camera tagged "MainCamera", or null.</summary>
+    /// <summary>The first active, enabled camera tagged "MainCamera", or null. Allocates nothing.</summary>
     public static Camera? Main
     {
         get
         {
-            foreach (var camera in World.Current.FindObjectsOfType<Camera>())
+            var cameras = found ??= [];
+            cameras.Clear();
+            World.Current.FindObjectsOfType(cameras);
+            Camera? main = null;
+            foreach (var camera in cameras)
             {
-                if (camera.IsActiveAndEnabled && camera.CompareTag(MainCameraTag)) return camera;
+                if (!camera.IsActiveAndEnabled || !camera.CompareTag(MainCameraTag)) continue;
+                main = camera;
+                break;
             }
-            return null;
+            cameras.Clear();
+            return main;
         }
     }
 

@@ -14,6 +14,14 @@ public abstract class ChangeTypeBase
         this.duration = duration;
     }
 
+    /// <summary>Points the curve at another count, so a counting number reuses it for its next count.</summary>
+    internal void Reset(int startNum, int targetNum, float duration)
+    {
+        this.startNum = startNum;
+        this.targetNum = targetNum;
+        this.duration = duration;
+    }
+
     /// <summary>The distance of the count, D, as a float (counted in 64 bits, so the ends' full range cannot overflow).</summary>
     protected float Distance => (long)targetNum - startNum;
 

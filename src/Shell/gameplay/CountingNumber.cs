@@ -30,6 +30,9 @@ public sealed class CountingNumber : Behaviour
     private bool isStartChange;
     private float time;
     private ChangeTypeBase? changeText;
+    private LinearType? linear;
+    private EaseinType? easein;
+    private EaseoutType? easeout;
 
     public override void OnStart()
     {
@@ -53,13 +56,15 @@ public sealed class CountingNumber : Behaviour
         this.duration = duration;
         time = 0f;
         isStartChange = true;
+        // Each curve is made once and pointed at every later count of its kind: counting allocates nothing.
         changeText = changeType switch
         {
-            ChangeType.Linear => new LinearType(startNum, targetNum, duration),
-            ChangeType.Easein => new EaseinType(startNum, targetNum, duration),
-            ChangeType.Easeout => new EaseoutType(startNum, targetNum, duration),
+            ChangeType.Linear => linear ??= new LinearType(startNum, targetNum, duration),
+            ChangeType.Easein => easein ??= new EaseinType(startNum, targetNum, duration),
+            ChangeType.Easeout => easeout ??= new EaseoutType(startNum, targetNum, duration),
             _ => null,
         };
+        changeText?.Reset(startNum, targetNum, duration);
     }
 
     /// <summary>Counts from <paramref name="currentNum"/> to <paramref name="targetNum"/> in <paramref name="duration"/> seconds.</summary>

@@ -32,6 +32,20 @@ public sealed class TweenCtrl : Behaviour
     /// <summary>The most recent field-of-view tween.</summary>
     public Tween tweener;
 
+    // Arrived award coins kept for later bursts while ReuseAwardCoins is on (inactive, under their last parent).
+    private readonly Stack<AwardCoin> freeCoins = new();
+
+    /// <summary>
+    /// Off (the default): each award coin is destroyed on arrival. On: an arrived coin is hidden and kept under its
+    /// parent, and a later burst from the same template shows it again instead of making a new one, so a steady
+    /// stream of rewards makes no new objects. A kept coin shown again under the same parent keeps its place among
+    /// its siblings. A kept coin destroyed with its parent is simply not reused.
+    /// </summary>
+    public bool ReuseAwardCoins { get; set; }
+
+    /// <summary>Award coins kept for reuse now.</summary>
+    public int FreeAwardCoins => freeCoins.Count;
+
     public override void OnCreate()
     {
         if (!IsAlive(Instance)) Instance = this;
@@ -185,29 +199,83 @@ public sealed class TweenCtrl : Behaviour
         sequence.SetUnscaled(true).AppendCallback(onFinish);
     }
 
-    private static void AddCoins(Sequence sequence, AssetTemplate template, Vector3 startPos, Vector3 targetPos, Transform? parent, Sprite? sprite, int num, int siblingIndex)
+    private void AddCoins(Sequence sequence, AssetTemplate template, Vector3 startPos, Vector3 targetPos, Transform? parent, Sprite? sprite, int num, int siblingIndex)
     {
         var random = World.Current.Random;
         var warned = false;
         for (var i = 0; i < num; i++)
         {
-            var coin = Instantiate(template);
-            if (coin.GetComponent<Image>() is { } image) image.OverrideSprite = sprite;
+            var coin = TakeCoin(template);
+            if (coin.Image is { } image) image.OverrideSprite = sprite;
             else if (!warned)
             {
                 warned = true;
                 Log.Warning($"ShowAwardEffect: the coin template \"{AwardGoldTemplatePath}\" has no image at its root; the coins keep their look.");
             }
-            var transform = coin.Transform;
+            var transform = coin.Root.Transform;
+            // A kept coin already under this parent stays where it is among its siblings: moving it would make
+            // everything that follows the hierarchy (animation bindings, draw lists) look again.
+            var moved = !ReferenceEquals(transform.Parent, parent) || coin.IsNew;
             transform.SetParent(parent, false);
-            if (siblingIndex != -1) transform.SetSiblingIndex(siblingIndex);
+            if (siblingIndex != -1 && (moved || transform.GetSiblingIndex() != siblingIndex)) transform.SetSiblingIndex(siblingIndex);
+            coin.IsNew = false;
+            coin.Root.SetActive(true);
             var scatter = random.Range(0.4f, 0.6f);
             transform.Position = startPos;
             sequence.Insert(0f, transform.TweenPosition(startPos + random.InsideUnitSphere(), scatter));
             sequence.SetEase(Ease.OutSine);
             var flight = random.Range(0.8f, 1.2f);
-            sequence.Insert(scatter, transform.TweenPosition(targetPos, flight).SetEase(Ease.InOutSine).OnComplete(() => Destroy(coin)));
+            sequence.Insert(scatter, transform.TweenPosition(targetPos, flight).SetEase(Ease.InOutSine).OnComplete(coin.Arrived));
         }
+    }
+
+    /// <summary>A kept coin of <paramref name="template"/> that is still alive, or a new one.</summary>
+    private AwardCoin TakeCoin(AssetTemplate template)
+    {
+        while (freeCoins.Count > 0)
+        {
+            var kept = freeCoins.Pop();
+            if (!IsAlive(kept.Root)) continue;
+            if (ReferenceEquals(kept.Template, template)) return kept;
+            // Kept from a template that has since been replaced (an update): not the coin asked for.
+            Destroy(kept.Root);
+        }
+        return new AwardCoin(this, template, Instantiate(template));
+    }
+
+    private void Arrive(AwardCoin coin)
+    {
+        if (!IsAlive(coin.Root)) return;
+        if (!ReuseAwardCoins || !IsAlive(this))
+        {
+            Destroy(coin.Root);
+            return;
+        }
+        coin.Root.SetActive(false);
+        freeCoins.Push(coin);
+    }
+
+    /// <summary>One award coin with its arrival callback, made once per coin.</summary>
+    private sealed class AwardCoin
+    {
+        public AwardCoin(TweenCtrl owner, AssetTemplate template, SceneObject root)
+        {
+            Template = template;
+            Root = root;
+            Image = root.GetComponent<Image>();
+            Arrived = () => owner.Arrive(this);
+        }
+
+        public AssetTemplate Template { get; }
+
+        public SceneObject Root { get; }
+
+        public Image? Image { get; }
+
+        public Action Arrived { get; }
+
+        /// <summary>True until its first burst has placed it.</summary>
+        public bool IsNew { get; set; } = true;
     }
 
     private void RacingMove(Transform ts, Vector3 pos, float dt, Action? call, float delayCall, Ease ease, string operation)

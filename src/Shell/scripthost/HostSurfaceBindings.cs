@@ -92,5 +92,6 @@ internal static class HostSurfaceBindings
         ConfigTableSurfaceBindings.Register(bindings);
         NumberListSurfaceBindings.Register(bindings);
         SampleInterfaceSurfaceBindings.Register(bindings);
+        AwardCoinSurfaceBindings.Register(bindings);
     }
 }

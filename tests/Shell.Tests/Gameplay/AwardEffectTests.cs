@@ -112,4 +112,48 @@ public sealed class AwardEffectTests : IDisposable
         Assert.Equal(1, finished);
         Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Error);
     }
+
+    [Fact]
+    public void With_reuse_on_arrived_coins_are_hidden_and_the_next_burst_shows_them_again_but_never_coins_of_a_destroyed_parent()
+    {
+        CacheSampleTemplate();
+        ctrl.ReuseAwardCoins = true;
+        var finished = 0;
+        ctrl.ShowAwardEffect(Vector3.Zero, new Vector3(50f, 0f, 0f), parent, sprite, 4, -1, () => finished++);
+        var first = Coins();
+        Assert.Equal(4, first.Count);
+        host.Step(120, Frame);
+        Assert.Equal(1, finished);
+        Assert.All(first, c => Assert.True(EngineObject.IsAlive(c) && !c.SceneObject.ActiveSelf, "an arrived coin is kept, hidden"));
+        Assert.Equal(4, ctrl.FreeAwardCoins);
+
+        // The next burst, two coins fewer: the same coins come back, shown and at the start again.
+        var start = new Vector3(10f, 20f, 0f);
+        ctrl.ShowAwardEffect(start, new Vector3(50f, 0f, 0f), parent, sprite, 2, -1, () => finished++);
+        var shown = Coins().Where(c => c.SceneObject.ActiveSelf).ToList();
+        Assert.Equal(2, shown.Count);
+        // By reference: a transform is a collection of its children, which plain equality would compare.
+        Assert.All(shown, c => Assert.Contains(first, f => ReferenceEquals(f, c)));
+        Assert.All(shown, c => Assert.Equal(start, c.Position));
+        Assert.Equal(4, Coins().Count);
+        host.Step(120, Frame);
+        Assert.Equal(2, finished);
+
+        // Kept coins go with their parent; a burst under another parent makes new ones.
+        EngineObject.Destroy(parent.SceneObject);
+        host.Step(1, Frame);
+        var other = (RectTransform)SceneObject.CreateWith<RectTransform>("Other").Transform;
+        ctrl.ShowAwardEffect(Vector3.Zero, Vector3.One, other, sprite, 3, -1, () => finished++);
+        Assert.Equal(3, other.Count(c => c.SceneObject.ActiveSelf));
+        Assert.All(other.ToList(), c => Assert.DoesNotContain(first, f => ReferenceEquals(f, c)));
+        host.Step(120, Frame);
+        Assert.Equal(3, finished);
+
+        // Switched off, an arriving coin is destroyed, as without reuse.
+        ctrl.ReuseAwardCoins = false;
+        ctrl.ShowAwardEffect(Vector3.Zero, Vector3.One, other, sprite, 3, -1, null);
+        host.Step(120, Frame);
+        Assert.Empty(other.ToList());
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
 }
