@@ -79,7 +79,9 @@ public sealed partial class GameLaunch
     public void Download()
     {
         World.Current.Preferences?.SetInt(IsDownloadKey, 1);
+        // Written on a worker; every store of the download waits for it.
         release.Record();
+        load.AskPackageNameAhead();
         loadingUI.SetLoadingText("正在下载更新文件...");
         loadingUI.SetProgress(0);
         StartFrameTask(IE_StartDownload(), nameof(IE_StartDownload));

@@ -11,7 +11,8 @@ namespace Tidewharf.Shell.Launch;
 /// <summary>
 /// The load, run once per run as the launch controller's frame task: the script assembly (verified again on the
 /// disk, the stored copy first and the packaged one if it fails), handed to the script host; the package name, which
-/// names the manifest bundle and the channel; the resource manager's initialisation; then the login gate. It also
+/// names the manifest bundle and the channel; the resource manager's initialisation (beside the script's read when
+/// the name is already known as the load starts, since it needs nothing of the script); then the login gate. It also
 /// decides whether the game may be entered: only once the load has reached its login gate (an earlier sign-in is
 /// kept and entered then) and only with a loaded script.
 /// </summary>
@@ -24,18 +25,52 @@ internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action 
     private bool finished;
     private bool entryRequested;
 
+    /// <summary>The package name's request made ahead of the load (<see cref="AskPackageNameAhead"/>); the load takes it over.</summary>
+    private ResourceWebRequester? packageNameAhead;
+    private bool scriptPartDone;
+    private bool initializeDone;
+
+    /// <summary>
+    /// Asks for the package name before the load starts (once the player agreed to a download): it is the packaged
+    /// copy, which no download writes, and knowing it when the load starts lets the manager's initialisation go out
+    /// together with the script's requests.
+    /// </summary>
+    public void AskPackageNameAhead() => packageNameAhead ??= AssetBundleManager.Instance.RequestAssetFileAsync(GameLaunch.PackageNameFileName, true);
+
     public IEnumerator Run()
     {
         LaunchLog.Milestone(LaunchLog.LoadStarted);
-        // The package name is asked for together with the script, not after it.
-        var packageName = AssetBundleManager.Instance.RequestAssetFileAsync(GameLaunch.PackageNameFileName, true);
+        var manager = AssetBundleManager.Instance;
+        // The package name is asked for together with the script, not after it (or was asked for ahead).
+        var packageName = packageNameAhead ?? manager.RequestAssetFileAsync(GameLaunch.PackageNameFileName, true);
+        packageNameAhead = null;
+        // With the name known, the manager's initialisation (which needs nothing of the script) runs beside the script's read.
+        var initializing = packageName.isDone;
+        if (initializing)
+        {
+            AssetBundleManager.ManifestBundleName = packageName.text;
+            launch.StartFrameTask(InitializeBeside(manager), nameof(AssetBundleManager.Initialize));
+        }
         var read = ReadVerifiedScript();
         while (read.MoveNext()) yield return read.Current;
         HandToScriptHost();
 
         yield return InitPackageName(packageName);
-        yield return AssetBundleManager.Instance.Initialize();
+        if (!initializing) yield return manager.Initialize();
+        else if (!initializeDone) scriptPartDone = true;
+        if (!initializing || initializeDone) Finish();
+    }
 
+    /// <summary>The manager's initialisation as a task of its own; whichever of it and the script's part ends last passes the login gate.</summary>
+    private IEnumerator InitializeBeside(AssetBundleManager manager)
+    {
+        yield return manager.Initialize();
+        initializeDone = true;
+        if (scriptPartDone) Finish();
+    }
+
+    private void Finish()
+    {
         finished = true;
         PassLoginGate();
     }

@@ -35,15 +35,19 @@ internal sealed class ParallelResourceDownload : IDisposable
     private readonly long[] expected;
     private readonly TaskCompletionSource[] finished;
     private readonly CancellationTokenSource cancel = new();
+    private readonly Task storesAfter;
     private int processed;
     private Task? run;
 
     /// <summary>
     /// <paramref name="describe"/> makes each entry's <see cref="Item"/> (its checked URL and target) on a worker, in
-    /// list order, just before its transfer starts, so a long list costs the main thread nothing up front.
+    /// list order, just before its transfer starts, so a long list costs the main thread nothing up front. No file is
+    /// written before <paramref name="storesAfter"/> has completed (the accepted release's record); the transfers do
+    /// not wait for it.
     /// </summary>
-    public ParallelResourceDownload(IReadOnlyList<HotUpdate> entries, Func<HotUpdate, Item> describe, InstalledListJournal journal, int concurrency)
+    public ParallelResourceDownload(IReadOnlyList<HotUpdate> entries, Func<HotUpdate, Item> describe, InstalledListJournal journal, int concurrency, Task? storesAfter = null)
     {
+        this.storesAfter = storesAfter ?? Task.CompletedTask;
         this.entries = [.. entries];
         this.describe = describe;
         items = new Item?[this.entries.Length];
@@ -157,6 +161,7 @@ internal sealed class ParallelResourceDownload : IDisposable
                 }
                 await stores.WaitAsync(cancel.Token).ConfigureAwait(false);
                 storing = true;
+                await storesAfter.WaitAsync(cancel.Token).ConfigureAwait(false);
             }
             finally
             {

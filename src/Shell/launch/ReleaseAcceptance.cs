@@ -32,6 +32,8 @@ internal sealed class ReleaseAcceptance(FileRefusals refusals)
         var packaged = manager.RequestHotFileAsync(ReleaseDescriptor.FileName, true);
         var packagedSignature = manager.RequestHotFileAsync(DescriptorSignature, true);
         if (served is not null) yield return served;
+        // The stored descriptor is read below; a record still being written is waited for first.
+        yield return WaitRecorded();
         if (servedSignature is not null) yield return servedSignature;
         yield return packaged;
         yield return packagedSignature;
@@ -57,15 +59,37 @@ internal sealed class ReleaseAcceptance(FileRefusals refusals)
     }
 
     /// <summary>
+    /// The write <see cref="Record"/> started, run off the main thread; complete when nothing is being written. Files
+    /// of the release are stored only once it is complete, so a release whose files are on the disk is always the
+    /// recorded floor.
+    /// </summary>
+    public Task Recorded { get; private set; } = Task.CompletedTask;
+
+    /// <summary>
     /// Keeps the accepted descriptor as the highest installed release once the player agrees to the download, so the
     /// same signed release can be continued and no older one is taken afterwards. The signature goes first: a pair
-    /// cut in half does not verify and is skipped, leaving the packaged one as the floor.
+    /// cut in half does not verify and is skipped, leaving the packaged one as the floor. Both flushed writes run on a
+    /// worker (see <see cref="Recorded"/>), in that order.
     /// </summary>
     public void Record()
     {
         if (acceptedBytes is null || acceptedSignature is null) return;
         var stored = AssetBundleUtility.GetPersistentDataPath(ReleaseDescriptor.FileName, true);
         if (stored is null) return;
-        if (GameUtility.SafeWriteAllText(stored + GameLaunch.SignatureExtension, acceptedSignature.Trim())) GameUtility.SafeWriteAllBytes(stored, acceptedBytes);
+        var bytes = acceptedBytes;
+        var signature = acceptedSignature.Trim();
+        var before = Recorded;
+        Recorded = Task.Run(async () =>
+        {
+            // A second agreement in the same run writes after the first, never beside it.
+            await before.ConfigureAwait(false);
+            if (GameUtility.SafeWriteAllText(stored + GameLaunch.SignatureExtension, signature)) GameUtility.SafeWriteAllBytes(stored, bytes);
+        });
+    }
+
+    /// <summary>Waits, frame by frame, until the accepted release's record is on the disk (or failed with an error line).</summary>
+    public IEnumerator WaitRecorded()
+    {
+        while (!Recorded.IsCompleted) yield return null;
     }
 }

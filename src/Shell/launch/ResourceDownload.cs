@@ -10,8 +10,9 @@ namespace Tidewharf.Shell.Launch;
 /// its listed MD5 before it is stored, recorded in the journal once stored, and the journal folded into the installed
 /// list at the end. With <see cref="DownloadPipeline.Frame"/> the files are fetched one after another, each waited
 /// for frame by frame; with <see cref="DownloadPipeline.Parallel"/> <see cref="ResourceDownloadInParallel"/> does it.
+/// No file is written before <c>storesAfter</c> (the accepted release's record) has completed.
 /// </summary>
-internal sealed class ResourceDownload(GameLaunch launch, FileRefusals refusals)
+internal sealed class ResourceDownload(GameLaunch launch, FileRefusals refusals, Task storesAfter)
 {
     /// <summary>The persistent place of a list entry's file, or null when the entry is not a safe path under "hotupdate/res/".</summary>
     public static string? Target(string file)
@@ -37,7 +38,7 @@ internal sealed class ResourceDownload(GameLaunch launch, FileRefusals refusals)
         launch.loadingUI.SetProgress(launch.currentDownSize, launch.downSize);
         Log.Info("有更新资源");
         var root = AssetBundleUtility.GetPersistentDataPath(null, false);
-        var files = GameLaunch.Pipeline == DownloadPipeline.Parallel ? new ResourceDownloadInParallel(launch, refusals).Run(offset, root) : OneAfterAnother(offset, root);
+        var files = GameLaunch.Pipeline == DownloadPipeline.Parallel ? new ResourceDownloadInParallel(launch, refusals, storesAfter).Run(offset, root) : OneAfterAnother(offset, root);
         try
         {
             while (files.MoveNext()) yield return files.Current;
@@ -70,6 +71,8 @@ internal sealed class ResourceDownload(GameLaunch launch, FileRefusals refusals)
                 launch.loadingUI.SetLoadingText("total:" + launch.downFilePath.Count + "  progress:  " + request.progress.ToString(CultureInfo.InvariantCulture) + "  " + j + "--" + e.file);
                 yield return null;
             }
+            // No file of the release is written before the release itself is recorded.
+            while (!storesAfter.IsCompleted) yield return null;
             launch.currentDownSize += s;
             if (Store(e, request, root) && Record(e, journal))
             {

@@ -12,7 +12,7 @@ namespace Tidewharf.Shell.Launch;
 /// list in memory in step, and shows a progress figure that never goes back. The journal is folded into the list
 /// off the main thread too.
 /// </summary>
-internal sealed class ResourceDownloadInParallel(GameLaunch launch, FileRefusals refusals)
+internal sealed class ResourceDownloadInParallel(GameLaunch launch, FileRefusals refusals, Task storesAfter)
 {
     public IEnumerator Run(int offset, string? root)
     {
@@ -24,7 +24,7 @@ internal sealed class ResourceDownloadInParallel(GameLaunch launch, FileRefusals
         }
 
         using var journal = new InstalledListJournal(root);
-        using var download = new ParallelResourceDownload(files, e => Describe(e, root), journal, GameLaunch.DownloadConcurrency);
+        using var download = new ParallelResourceDownload(files, e => Describe(e, root), journal, GameLaunch.DownloadConcurrency, storesAfter);
         download.Start();
         var shown = launch.currentDownSize;
         var j = 0;

@@ -28,6 +28,8 @@ internal sealed class ScriptDownload(GameLaunch launch, FileRefusals refusals, R
         }
         var signature = GameLaunch.SigningPublicKeyPem.Length == 0 ? null : manager.DownloadAssetFileAsync(GameLaunch.ScriptPath + GameLaunch.SignatureExtension);
         if (signature is not null) yield return signature;
+        // The script is stored only once the release that names it is recorded.
+        yield return release.WaitRecorded();
         Store(request, signature);
         request.Dispose();
         signature?.Dispose();

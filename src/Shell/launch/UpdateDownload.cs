@@ -28,7 +28,7 @@ internal sealed class UpdateDownload(GameLaunch launch, FileRefusals refusals, R
         if (launch.has_res)
         {
             var before = refusals.Count;
-            yield return new ResourceDownload(launch, refusals).Run();
+            yield return new ResourceDownload(launch, refusals, release.Recorded).Run();
             resFailures += refusals.Count - before;
         }
         // A half with a failure keeps its old tag and is offered again at the next start.

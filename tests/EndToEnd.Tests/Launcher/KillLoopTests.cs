@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tidewharf.Platform.Assets;
 using Tidewharf.Platform.Storage;
 using Tidewharf.TestSupport;
 using Tidewharf.UpdateServer;
@@ -78,6 +79,16 @@ public sealed class KillLoopTests : IClassFixture<KillLoopTests.Builds>, IAsyncL
     {
         var released = ReleaseFixture.ReadList(Path.Combine(Release, "hotupdate", "res", "hotupdate.json")).ToDictionary(e => e.File["hotupdate/res/".Length..], e => e.Md5);
         var resources = Path.Combine(Persistent, "AssetBundles");
+        // A file of the release is stored only after the release itself is recorded as the installed floor, whole.
+        var anyStored = File.Exists(Path.Combine(Persistent, "Hotfix", "HotFix_Project.dll")) || Directory.Exists(resources) && Directory.EnumerateFiles(resources, "*", SearchOption.AllDirectories)
+            .Any(f => !DurableFile.IsTempName(Path.GetFileName(f)) && Path.GetFileName(f) is not ("hotupdate.json" or "hotupdate.json.journal" or "res_version.bytes"));
+        if (anyStored)
+        {
+            var recorded = Path.Combine(Persistent, "Hotfix", ReleaseDescriptor.FileName);
+            Assert.True(File.Exists(recorded), $"after kill {kill}: files are stored but the release is not recorded");
+            Assert.Equal(File.ReadAllBytes(Path.Combine(Release, "hotupdate", ReleaseDescriptor.FileName)), File.ReadAllBytes(recorded));
+            Assert.Equal(File.ReadAllText(Path.Combine(Release, "hotupdate", ReleaseDescriptor.FileName + ReleaseSignature.Extension)).Trim(), File.ReadAllText(recorded + ReleaseSignature.Extension));
+        }
         if (Directory.Exists(resources))
         {
             foreach (var file in Directory.EnumerateFiles(resources, "*", SearchOption.AllDirectories))

@@ -109,6 +109,13 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
             var finished = milestones.FindIndex(m => m.StartsWith("download-finished", StringComparison.Ordinal));
             Assert.True(finished > firstTag && finished < milestones.IndexOf("game-entered count=1"), string.Join("\n", milestones));
             Assert.Equal(1, run.Launch.GameEntries);
+            // The manager's initialisation may run beside the script's read, but the game is entered only after both.
+            var lines = run.Host.Log.Entries.Select(e => e.Message).ToList();
+            var entered = lines.IndexOf(LaunchLog.Prefix + "game-entered count=1");
+            var loadStarted = lines.IndexOf(LaunchLog.Prefix + LaunchLog.LoadStarted);
+            var packageName = lines.FindIndex(l => l.StartsWith("packageName = ", StringComparison.Ordinal));
+            var initialized = lines.FindIndex(l => l.StartsWith("AssetBundleResident Initialize use ", StringComparison.Ordinal));
+            Assert.True(loadStarted < packageName && packageName < entered && loadStarted < initialized && initialized < entered, run.Journal());
         }
 
         var requestsBefore = Server.Log.Entries.Count;
