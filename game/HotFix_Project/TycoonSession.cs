@@ -236,8 +236,8 @@ public sealed class TycoonSession
         }
         road!.SetStationLevel(kind, economy.Level(kind));
         ShowStations();
-        ui!.Tutorial.Purchased(kind);
-        ui.Note("bought " + StationNames.Latin(kind) + " level " + economy.Level(kind) + ", money " + economy.MoneyText + ".");
+        ui!.Note("bought " + StationNames.Latin(kind) + " level " + economy.Level(kind) + ", money " + economy.MoneyText + ".");
+        ui.Tutorial.Purchased(kind);
         Save();
     }
 
