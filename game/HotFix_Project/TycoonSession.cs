@@ -156,7 +156,7 @@ public sealed class TycoonSession
         road.CarCheckedOut += OnCarCheckedOut;
         economy.MoneyChanged += OnMoneyChanged;
         ui.Upgrades.BuyPressed = RequestBuy;
-        ui.Upgrades.Opened = ShowStations;
+        ui.Upgrades.Opened += ShowStations;
         ui.Ad.Rewarded = OnAdRewarded;
         ui.Settings.Changed = Save;
         ui.Tutorial.Done = OnTutorialDone;
@@ -252,6 +252,7 @@ public sealed class TycoonSession
         road!.SetStationLevel(kind, economy.Level(kind));
         ShowStations();
         ui!.Note("bought " + StationNames.Latin(kind) + " level " + economy.Level(kind) + ", money " + economy.MoneyText + ".");
+        ui.Tutorial.Purchased(kind);
         Save();
     }
 

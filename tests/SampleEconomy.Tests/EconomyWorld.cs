@@ -50,9 +50,9 @@ public abstract class EconomyWorld : IDisposable
     [
         Row("stop", "0", "2", "0"),
         Row("repair", "1500", "6", "120"),
-        Row("wash", "12000", "4", "80"),
-        Row("paint", "250000", "9", "600"),
-        Row("performance", "8000000000", "12", "4500"),
+        Row("wash", "3000", "4", "100"),
+        Row("paint", "8000", "9", "300"),
+        Row("performance", "12000", "12", "600"),
         Row("checkout", "0", "1", "40"),
     ];
 

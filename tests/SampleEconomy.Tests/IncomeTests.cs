@@ -24,7 +24,7 @@ public sealed class IncomeTests : EconomyWorld
         Assert.False(game.BoostActive);
         game.StartIncomeBoost(30f);
         Assert.True(game.BoostActive);
-        Assert.Equal(("1.20k", "80"), (game.EarnAtStation(StationKind.Paint), game.EarnAtCheckout()));
+        Assert.Equal(("600", "80"), (game.EarnAtStation(StationKind.Paint), game.EarnAtCheckout()));
 
         Host.Step(20, 1.0);
         Assert.Equal(10f, game.BoostSecondsLeft, 3);
@@ -33,8 +33,8 @@ public sealed class IncomeTests : EconomyWorld
         Host.Step(41, 1.0);
         Assert.False(game.BoostActive);
         Assert.Equal(0f, game.BoostSecondsLeft);
-        Assert.Equal(("600", "40"), (game.EarnAtStation(StationKind.Paint), game.EarnAtCheckout()));
-        Assert.Equal("1920", game.MoneyDigits);
+        Assert.Equal(("300", "40"), (game.EarnAtStation(StationKind.Paint), game.EarnAtCheckout()));
+        Assert.Equal("1020", game.MoneyDigits);
     }
 
     [Theory]

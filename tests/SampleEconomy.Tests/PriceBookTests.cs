@@ -15,12 +15,13 @@ public sealed class PriceBookTests : EconomyWorld
         Assert.Equal(1500, repair.UnlockMoney);
         Assert.Equal([1500L, 3500L], repair.UpgradeMoney); // 1500 / 300 = 5 times the curve
         Assert.Equal(3, game.MaxLevel(StationKind.Repair));
-        // Paint opens for 250k: its upgrades are 25 times the default curve; a free station's are the curve itself.
-        Assert.Equal([250_000L, 500_000L, 750_000L, 1_000_000L, 1_250_000L, 1_500_000L], game.Prices[StationKind.Paint].UpgradeMoney);
-        Assert.Equal(Tuning.unlockStopNeedMoney, game.Prices[StationKind.Stop].UpgradeMoney);
+        // Paint opens for 8k: its upgrades follow the default curve's shape from 8k; a free station's from the free base.
+        Assert.Equal([8_000L, 16_000L, 24_000L, 32_000L, 40_000L, 48_000L], game.Prices[StationKind.Paint].UpgradeMoney);
+        Assert.Equal(Tuning.unlockStopNeedMoney.Select(p => p / 10_000 * PriceBook.FreeStationUpgradeBase), game.Prices[StationKind.Stop].UpgradeMoney);
+        Assert.Equal(2_500L, game.Prices[StationKind.Checkout].UpgradeMoney[0]);
         Assert.Equal(9, game.MaxLevel(StationKind.Stop));
-        Assert.Equal(("8.00b", "1.50k", "10.00k"), (game.UnlockOrUpgradePriceText(StationKind.Performance), game.UnlockOrUpgradePriceText(StationKind.Repair), game.UnlockOrUpgradePriceText(StationKind.Stop)));
-        Assert.Equal((9f, 600L), (game.Prices[StationKind.Paint].ServiceSeconds, game.Prices[StationKind.Paint].ServicePrice));
+        Assert.Equal(("12.00k", "1.50k", "2.50k"), (game.UnlockOrUpgradePriceText(StationKind.Performance), game.UnlockOrUpgradePriceText(StationKind.Repair), game.UnlockOrUpgradePriceText(StationKind.Stop)));
+        Assert.Equal((9f, 300L), (game.Prices[StationKind.Paint].ServiceSeconds, game.Prices[StationKind.Paint].ServicePrice));
         Assert.Empty(Warnings);
     }
 
@@ -32,7 +33,7 @@ public sealed class PriceBookTests : EconomyWorld
 
         Tuning.unlockPerformanceNeedMoney = [1, long.MaxValue];
         var huge = PriceBook.From(Tuning, Rows())[StationKind.Performance];
-        Assert.Equal([8_000_000_000L, long.MaxValue], huge.UpgradeMoney);
+        Assert.Equal([12_000L, long.MaxValue], huge.UpgradeMoney);
     }
 
     [Theory]
@@ -49,7 +50,7 @@ public sealed class PriceBookTests : EconomyWorld
 
         var wash = PriceBook.From(Tuning, rows)[StationKind.Wash];
 
-        Assert.Equal((12_000L, 95L, 3f), (wash.UnlockMoney, wash.ServicePrice, wash.ServiceSeconds));
+        Assert.Equal((3_000L, 95L, 3f), (wash.UnlockMoney, wash.ServicePrice, wash.ServiceSeconds));
         var warning = Assert.Single(Warnings);
         Assert.Contains(fault + " for the station wash", warning.Message, StringComparison.Ordinal);
     }
@@ -59,7 +60,7 @@ public sealed class PriceBookTests : EconomyWorld
     {
         var rows = Rows();
         rows.RemoveAt(3);
-        Assert.Equal(250_000L, PriceBook.From(Tuning, rows)[StationKind.Paint].UnlockMoney);
+        Assert.Equal(8_000L, PriceBook.From(Tuning, rows)[StationKind.Paint].UnlockMoney);
         Assert.Contains("no row for the station paint", Assert.Single(Warnings).Message, StringComparison.Ordinal);
     }
 }

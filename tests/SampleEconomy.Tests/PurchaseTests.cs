@@ -27,7 +27,7 @@ public sealed class PurchaseTests : EconomyWorld
         Assert.True(game.TryBuy(StationKind.Repair));
         Assert.Equal(("20", "20", 1, true), (game.MoneyDigits, game.MoneyText, game.Level(StationKind.Repair), game.IsOpen(StationKind.Repair)));
         Assert.Equal([StationKind.Repair], opened);
-        Assert.Equal("10.00k", game.UnlockOrUpgradePriceText(StationKind.Repair));
+        Assert.Equal("1.50k", game.UnlockOrUpgradePriceText(StationKind.Repair)); // its first upgrade costs what opening it did
         Assert.Equal("120", game.EarnAtStation(StationKind.Repair));
     }
 
@@ -41,10 +41,10 @@ public sealed class PurchaseTests : EconomyWorld
         Assert.False(game.TryBuy(StationKind.Repair));
         Assert.False(game.IsExpensive(StationKind.Repair));
 
-        // The last performance upgrade: 60k × 800000 = 48 billion, taken from 10^39.
-        Assert.Equal("48.00b", game.UnlockOrUpgradePriceText(StationKind.Performance));
+        // The last performance upgrade: 60k × 12k ÷ 10k = 72k, taken from 10^39.
+        Assert.Equal("72.00k", game.UnlockOrUpgradePriceText(StationKind.Performance));
         Assert.True(game.TryBuy(StationKind.Performance));
-        Assert.Equal("999999999999999999999999999952000000000", game.MoneyDigits);
+        Assert.Equal("999999999999999999999999999999999928000", game.MoneyDigits);
         Assert.Equal(7, game.Level(StationKind.Performance));
     }
 
@@ -60,13 +60,18 @@ public sealed class PurchaseTests : EconomyWorld
     }
 
     [Theory]
-    [InlineData("1500", StationKind.Repair, true)] // all of it
-    [InlineData("2999", StationKind.Repair, true)] // more than half
-    [InlineData("3000", StationKind.Repair, false)] // exactly half
-    [InlineData("1000", StationKind.Repair, true)] // not even affordable: still much for this player
-    [InlineData("1000000000000000000000000000000000000000", StationKind.Paint, false)]
-    [InlineData("1000000000000000000000000000000000000000", StationKind.Performance, true)] // above the fixed threshold
-    [InlineData("1000", StationKind.Stop, true)] // 10k upgrade
-    public void A_purchase_is_expensive_above_half_the_money_or_from_a_million(string money, StationKind kind, bool expensive) =>
-        Assert.Equal(expensive, WithMoney(money).IsExpensive(kind));
+    [InlineData("1500", StationKind.Repair, 0, true)] // all of it
+    [InlineData("2999", StationKind.Repair, 0, true)] // more than half
+    [InlineData("3000", StationKind.Repair, 0, false)] // exactly half
+    [InlineData("1000", StationKind.Repair, 0, true)] // not even affordable: still much for this player
+    [InlineData("1000000000000000000000000000000000000000", StationKind.Paint, 0, false)]
+    [InlineData("1000000000000000000000000000000000000000", StationKind.Performance, 1, false)] // 12k
+    [InlineData("1000000000000000000000000000000000000000", StationKind.Performance, 2, true)] // 1.2m: above the fixed threshold
+    [InlineData("1000", StationKind.Stop, 1, true)] // 2.5k upgrade
+    public void A_purchase_is_expensive_above_half_the_money_or_from_a_million(string money, StationKind kind, int level, bool expensive)
+    {
+        // A steep curve, so that the performance garage's second upgrade passes a million.
+        Tuning.unlockPerformanceNeedMoney = [1, 100];
+        Assert.Equal(expensive, WithMoney(money, (kind, level)).IsExpensive(kind));
+    }
 }

@@ -128,10 +128,10 @@ public sealed class SaveTests : EconomyWorld
     public void Away_earnings_count_every_open_station_at_its_level_and_a_save_without_a_time_earns_nothing()
     {
         var saved = WithMoney("0", (StationKind.Repair, 2), (StationKind.Wash, 1)).Save(Noon);
-        // Per car: repair 180 + wash 80 + checkout 40 = 300; an hour is 360 cars.
-        Assert.Equal("108.00k", Economy.Load(saved, Noon.AddHours(1)).AwayEarningsText);
+        // Per car: repair 180 + wash 100 + checkout 40 = 320; an hour is 360 cars.
+        Assert.Equal("115.20k", Economy.Load(saved, Noon.AddHours(1)).AwayEarningsText);
         // The network time is local time in the game; the save keeps it as UTC, so a zone change earns nothing extra.
-        Assert.Equal("108.00k", Economy.Load(saved, Noon.AddHours(1).ToLocalTime()).AwayEarningsText);
+        Assert.Equal("115.20k", Economy.Load(saved, Noon.AddHours(1).ToLocalTime()).AwayEarningsText);
 
         var untimed = WithMoney("0", (StationKind.Repair, 2)).Save(null);
         Assert.Equal("", Economy.Load(untimed, Noon.AddHours(1)).AwayEarningsText);

@@ -133,6 +133,7 @@ public sealed class InterfaceWindowTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
     public void The_tutorial_darkens_all_but_the_upgrades_button(int width, int height)
     {
         InterfaceWorld? world = null;
@@ -152,6 +153,9 @@ public sealed class InterfaceWindowTests
         }
         // The upgrades button (24..304 × 16..80) shows in its own teal; the ad button at the right is darkened.
         Share(30, 22, 40, 50, Teal, 0.9, "the upgrades button inside the hole");
+        // The hole fits the button: the bar just above it and beside it stays dark.
+        Share(40, 88, 240, 30, c => c.R < 40 && c.G < 45 && c.B < 55, 0.9, "the bar above the upgrades button, darkened");
+        Share(312, 22, 60, 50, c => c.R < 40 && c.G < 45 && c.B < 55, 0.9, "the bar beside the upgrades button, darkened");
         Share(1100, 30, 60, 30, c => c.R < 80 && c.G < 70 && c.B < 40, 0.9, "the ad button, darkened");
         Share(400, canvasHeight / 2f - 150f, 400, 60, c => c.R < 30 && c.G < 35 && c.B < 45, 0.9, "the darkened background");
         // The hint box in the middle with light text.

@@ -2,6 +2,7 @@ using System.Numerics;
 using HotFix_Project.Interface;
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.UI;
+using Tidewharf.Shell.Services;
 
 namespace Tidewharf.SampleInterface.Tests;
 
@@ -31,7 +32,12 @@ public sealed class TutorialTests : IDisposable
         var done = 0;
         var bought = 0;
         tutorial.Done = () => done++;
-        ui.Upgrades.BuyPressed = _ => bought++;
+        // As the game does: the tap buys, and the purchase is reported to the tutorial.
+        ui.Upgrades.BuyPressed = kind =>
+        {
+            bought++;
+            tutorial.Purchased(kind);
+        };
         tutorial.Start(HotFix_Project.StationKind.Repair);
         world.Step(60);
         Assert.Equal(Tutorial.Step.OpenUpgrades, tutorial.Current);
@@ -70,6 +76,86 @@ public sealed class TutorialTests : IDisposable
         tutorial.Start(HotFix_Project.StationKind.Stop);
         Assert.Equal(1, done);
         Assert.False(tutorial.Root.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_tap_the_click_lock_drops_advances_nothing_and_only_a_purchase_ends_it()
+    {
+        var ui = world.Ui;
+        var tutorial = ui.Tutorial;
+        var done = 0;
+        var pressed = new List<HotFix_Project.StationKind>();
+        tutorial.Done = () => done++;
+        // The caller hears the taps but buys nothing (as when the price is refused or the confirmation cancelled).
+        ui.Upgrades.BuyPressed = pressed.Add;
+        tutorial.Start(HotFix_Project.StationKind.Repair);
+        world.Step(60);
+        void TapWhileLocked(Component widget)
+        {
+            TimerManager.Instance!.ClickIsInvalidTime = 0.5f;
+            world.ClickAt(Centre(widget));
+        }
+
+        TapWhileLocked(ui.Hud.UpgradesButton);
+        world.Step(30);
+        Assert.Equal((Tutorial.Step.OpenUpgrades, false), (tutorial.Current, ui.Upgrades.IsOpen));
+        world.Click(ui.Hud.UpgradesButton);
+        world.Step(30);
+        Assert.Equal(Tutorial.Step.BuyFirst, tutorial.Current);
+
+        var buy = ui.Upgrades.BuyButton(HotFix_Project.StationKind.Repair);
+        TapWhileLocked(buy);
+        Assert.Empty(pressed);
+        Assert.Equal((Tutorial.Step.BuyFirst, true, 0), (tutorial.Current, tutorial.Root.ActiveSelf, done));
+        world.Step(30);
+        world.Click(buy);
+        Assert.Equal([HotFix_Project.StationKind.Repair], pressed);
+        Assert.Equal((Tutorial.Step.BuyFirst, 0), (tutorial.Current, done));
+
+        tutorial.Purchased(HotFix_Project.StationKind.Repair);
+        Assert.Equal((Tutorial.Step.Finished, false, 1), (tutorial.Current, tutorial.Root.ActiveSelf, done));
+    }
+
+    /// <summary>The hole on screen, in pixels: its centre and half extents (a circle's are its radius both ways).</summary>
+    private (Vector2 Centre, Vector2 Half) HoleBounds()
+    {
+        var scale = world.Ui.Tutorial.Root.GetComponent<Canvas>()!.ScaleFactor;
+        var guide = world.Ui.Tutorial.Guide;
+        var material = guide.GetComponent<Image>()!.Material!;
+        var half = material == guide.circleMat
+            ? new Vector2(material.GetFloat("_Slider"))
+            : new Vector2(material.GetFloat("_SliderX"), material.GetFloat("_SliderY"));
+        return (HoleOnScreen(), half * scale);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1920, 1080)]
+    public void The_hole_fits_its_button_and_lies_whole_inside_the_window(int width, int height)
+    {
+        world.Resize(width, height);
+        world.Step(2);
+        var ui = world.Ui;
+        ui.Tutorial.Start(HotFix_Project.StationKind.Repair);
+        world.Step(60);
+        void AssertFits(Component button)
+        {
+            var bounds = button.GetComponent<Image>()!.ScreenBounds;
+            var (centre, half) = HoleBounds();
+            Assert.Equal(bounds.Width / 2f, half.X, 1f);
+            Assert.Equal(bounds.Height / 2f, half.Y, 1f);
+            Assert.InRange(centre.X - half.X, -0.5f, width);
+            Assert.InRange(centre.X + half.X, 0f, width + 0.5f);
+            Assert.InRange(centre.Y - half.Y, -0.5f, height);
+            Assert.InRange(centre.Y + half.Y, 0f, height + 0.5f);
+        }
+
+        AssertFits(ui.Hud.UpgradesButton);
+        world.Click(ui.Hud.UpgradesButton);
+        world.Step(60);
+        Assert.Equal(Tutorial.Step.BuyFirst, ui.Tutorial.Current);
+        AssertFits(ui.Upgrades.BuyButton(HotFix_Project.StationKind.Repair));
     }
 
     [Fact]

@@ -13,9 +13,11 @@ namespace HotFix_Project.Economy;
 /// (<c>price</c>) and how long the service takes at level 1 (<c>serviceSeconds</c>).</item>
 /// <item>The launch controller's tuning lists (<c>unlockStopNeedMoney</c>, <c>unlockRepairNeedMoney</c>, … one per
 /// station) give the upgrade curve: entry i is the price of the upgrade from level i + 1 to i + 2, so the list's
-/// length sets how many upgrades there are. The curve is scaled to the station: every entry is multiplied by the
-/// station's unlock price divided by the list's first entry (whole number, at least 1), so a station that costs
-/// billions to open does not upgrade for thousands.</item>
+/// length sets how many upgrades there are. The list gives the curve's shape, the station its size: entry i costs
+/// the station's base × entry i ÷ the list's first entry (rounded down), where the base is the unlock price, or
+/// <see cref="FreeStationUpgradeBase"/> for a station open from the start. So the first upgrade costs what opening
+/// the station did, a station that costs billions to open does not upgrade for thousands, and a cheap one does not
+/// upgrade for tens of thousands.</item>
 /// </list>
 /// A station the table has no row for, or whose cell is missing or not a whole number ≥ 0, takes the built-in figure
 /// for that column (one warning line per station); a table that cannot be read at all leaves every station on its
@@ -26,8 +28,14 @@ public sealed class PriceBook
     /// <summary>The bundle that holds the tables; load it before <see cref="FromGame"/>.</summary>
     public const string TableBundle = "excels.assetbundle";
 
-    private static readonly long[] BuiltInUnlock = [0, 1500, 12000, 250000, 8000000000, 0];
-    private static readonly long[] BuiltInPrice = [0, 120, 80, 600, 4500, 40];
+    /// <summary>
+    /// What the upgrades of a station open from the start are scaled to: above the repair shop's unlock price, so a
+    /// new game's first purchase (and the tutorial) is opening a station, not an upgrade.
+    /// </summary>
+    public const long FreeStationUpgradeBase = 2500;
+
+    private static readonly long[] BuiltInUnlock = [0, 1500, 3000, 8000, 12000, 0];
+    private static readonly long[] BuiltInPrice = [0, 120, 100, 300, 600, 40];
     private static readonly float[] BuiltInSeconds = [2, 6, 4, 9, 12, 1];
 
     private readonly StationPrices[] stations;
@@ -117,13 +125,22 @@ public sealed class PriceBook
     {
         if (curve is null || curve.Count == 0) return [];
         var first = curve[0];
-        var scale = first > 0 ? Math.Max(1, unlock / first) : 1;
+        var basis = unlock > 0 ? unlock : FreeStationUpgradeBase;
         var prices = new long[curve.Count];
         for (var i = 0; i < prices.Length; i++)
         {
             var entry = Math.Max(0, curve[i]);
-            prices[i] = entry > long.MaxValue / scale ? long.MaxValue : entry * scale;
+            prices[i] = Scaled(entry, basis, first);
         }
         return prices;
+    }
+
+    /// <summary>entry × basis ÷ first, rounded down and capped at the largest price; a first entry of 0 or less leaves the entry as it is.</summary>
+    private static long Scaled(long entry, long basis, long first)
+    {
+        if (first <= 0) return entry;
+        if (entry <= long.MaxValue / basis) return entry * basis / first;
+        var approximately = (double)entry / first * basis;
+        return approximately >= long.MaxValue ? long.MaxValue : (long)approximately;
     }
 }

@@ -6,9 +6,12 @@ namespace HotFix_Project.Interface;
 
 /// <summary>
 /// The first-run tutorial: the guide mask darkens the screen but for a hole around the button to tap next, and lets
-/// taps through only inside it. First the upgrades button (a circle that shrinks onto it), then, once the panel has
-/// opened, the buy button of the station it was started for (a rectangle; the game starts it when the first
-/// purchase can be paid). A tap on that one ends the tutorial: the mask goes and
+/// taps through only inside it. First the upgrades button, then, once the panel has opened, the buy button of the
+/// station it was started for (the game starts it when the first purchase can be paid). The hole shrinks onto its
+/// button and fits it: a circle around a button about as tall as wide, a rectangle around a wide one. A step
+/// advances only on what really happened: the panel opening (a tap the click lock dropped opens nothing), and the
+/// purchase, which the caller reports through <see cref="Purchased"/> (a dropped tap, a refused price or a
+/// cancelled confirmation buys nothing; the confirmation dialog is drawn over the mask). Then the mask goes and
 /// <see cref="Done"/> runs once (the caller remembers it in the save). When the window changes size the hole is cut
 /// again around where the button now is.
 /// </summary>
@@ -70,17 +73,16 @@ public sealed class Tutorial
         buy = panel.BuyButton(target);
         root.SetActive(true);
         first.OnClick.AddListener(OnFirst);
-        buy.OnClick.AddListener(OnBuy);
-        panel.Opened = OnPanelOpened;
+        panel.Opened += OnPanelOpened;
         if (panel.IsOpen)
         {
             // The panel covers the upgrades button: straight to the buy button.
             Current = Step.BuyFirst;
-            PointAt(buy, GuideType.Rect, shrink: true);
+            PointAt(buy, shrink: true);
             return;
         }
         Current = Step.OpenUpgrades;
-        PointAt(first, GuideType.Circle, shrink: true);
+        PointAt(first, shrink: true);
     }
 
     /// <summary>Per frame: follows a change of the window's size.</summary>
@@ -92,17 +94,28 @@ public sealed class Tutorial
             // The panel went (it was closing when the tutorial began): back to the upgrades button.
             Current = Step.OpenUpgrades;
             guide.isRaycast = false;
-            PointAt(first, GuideType.Circle, shrink: false);
+            PointAt(first, shrink: false);
             return;
         }
         if (Screen.Width == width && Screen.Height == height) return;
-        if (Current == Step.OpenUpgrades) PointAt(first, GuideType.Circle, shrink: false);
-        else if (panel.IsOpen && buy is not null) PointAt(buy, GuideType.Rect, shrink: false);
+        if (Current == Step.OpenUpgrades) PointAt(first, shrink: false);
+        else if (panel.IsOpen && buy is not null) PointAt(buy, shrink: false);
+    }
+
+    /// <summary>
+    /// The caller bought <paramref name="kind"/>: while the tutorial runs that ends it (its lesson is learnt, and the
+    /// mask would otherwise keep pointing at a price that has changed).
+    /// </summary>
+    public void Purchased(StationKind kind)
+    {
+        if (Current is Step.Off or Step.Finished) return;
+        Finish();
     }
 
     private void OnFirst()
     {
-        if (Current != Step.OpenUpgrades) return;
+        // The interface's own listener ran first: a tap the click lock dropped has opened nothing.
+        if (Current != Step.OpenUpgrades || !panel.IsOpen) return;
         Current = Step.BuyFirst;
         // The hole closes while the panel grows and opens again around the buy button once it has its size.
         guide.ResetMask();
@@ -114,13 +127,7 @@ public sealed class Tutorial
     {
         if (Current != Step.BuyFirst || !EngineObject.IsAlive(root)) return;
         guide.isRaycast = false;
-        if (buy is not null) PointAt(buy, GuideType.Rect, shrink: true);
-    }
-
-    private void OnBuy()
-    {
-        if (Current != Step.BuyFirst) return;
-        Finish();
+        if (buy is not null) PointAt(buy, shrink: true);
     }
 
     /// <summary>Ends the tutorial at once (also when its buttons are gone).</summary>
@@ -128,18 +135,34 @@ public sealed class Tutorial
     {
         if (Current == Step.Finished) return;
         Current = Step.Finished;
+        panel.Opened -= OnPanelOpened;
         if (EngineObject.IsAlive(guide)) guide.ResetMask();
         if (EngineObject.IsAlive(root)) root.SetActive(false);
         Done?.Invoke();
     }
 
-    private void PointAt(Button target, GuideType shape, bool shrink)
+    /// <summary>
+    /// The hole that fits a button of this size: a circle (its radius is the half diagonal) only where that stays
+    /// close to the button; around a wide or tall one it would uncover far more than the button, so a rectangle.
+    /// </summary>
+    public static GuideType ShapeFor(float width, float height)
+    {
+        var longer = MathF.Max(width, height);
+        var shorter = MathF.Min(width, height);
+        return shorter > 0f && longer <= shorter * MaxCircleAspect ? GuideType.Circle : GuideType.Rect;
+    }
+
+    /// <summary>The widest button (width ÷ height) that still gets a round hole.</summary>
+    public const float MaxCircleAspect = 1.5f;
+
+    private void PointAt(Button target, bool shrink)
     {
         if (!EngineObject.IsAlive(target) || !EngineObject.IsAlive(guide)) return;
         width = Screen.Width;
         height = Screen.Height;
         Canvas.UpdateCanvases();
         var rect = (RectTransform)target.Transform;
+        var shape = ShapeFor(rect.Rect.Width, rect.Rect.Height);
         if (shrink) guide.Guide(canvas, rect, shape, ShrinkScale, ShrinkSeconds, TranslateType.Direct, 1f);
         else guide.Guide(canvas, rect, shape, TranslateType.Direct, 1f);
         var toUpgrades = target == first;

@@ -44,7 +44,8 @@ public sealed class UpgradePanel
     /// <summary>A row's buy button was tapped.</summary>
     public Action<StationKind>? BuyPressed { get; set; }
 
-    public Action? Opened { get; set; }
+    /// <summary>The panel has opened to its full size.</summary>
+    public event Action? Opened;
 
     public bool IsOpen => EngineObject.IsAlive(root) && root.ActiveSelf;
 

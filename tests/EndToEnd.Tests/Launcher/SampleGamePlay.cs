@@ -13,9 +13,9 @@ internal static class SampleGamePlay
     public const string SecondNewsLine = "New: the paint booth now sprays gold!";
 
     /// <summary>The paint booth's unlock price in the upgrade panel: the first release's table, then the second's (game/Release2).</summary>
-    public const string FirstPaintPrice = "250.00k";
+    public const string FirstPaintPrice = "8.00k";
 
-    public const string SecondPaintPrice = "200.00k";
+    public const string SecondPaintPrice = "6.00k";
 
     /// <summary>
     /// The first start: the news and the panel's prices are read, then cars earn for half a minute (the first cars pay

@@ -56,8 +56,8 @@ public sealed class SampleEconomyTests : IDisposable
         var game = Load("", Noon);
         // Unlock prices are the table's; upgrades follow the tuning list, scaled by the station's unlock price.
         Assert.Equal("1.50k", (string)game.UnlockOrUpgradePriceText(Kind("Repair")));
-        Assert.Equal("8.00b", (string)game.UnlockOrUpgradePriceText(Kind("Performance")));
-        Assert.Equal("10.00k", (string)game.UnlockOrUpgradePriceText(Kind("Stop")));
+        Assert.Equal("12.00k", (string)game.UnlockOrUpgradePriceText(Kind("Performance")));
+        Assert.Equal("2.50k", (string)game.UnlockOrUpgradePriceText(Kind("Stop")));
         Assert.True((bool)game.IsOpen(Kind("Checkout")));
         Assert.False((bool)game.IsOpen(Kind("Wash")));
         Assert.Equal(9f, (float)game.WorkSeconds(Kind("Paint")));
@@ -93,7 +93,7 @@ public sealed class SampleEconomyTests : IDisposable
             "wash,Car Wash,wash,3\n"));
         var game = Load("", null);
         Assert.Equal("2.00k", (string)game.UnlockOrUpgradePriceText(Kind("Repair")));
-        Assert.Equal("12.00k", (string)game.UnlockOrUpgradePriceText(Kind("Wash")));
+        Assert.Equal("3.00k", (string)game.UnlockOrUpgradePriceText(Kind("Wash")));
         var warnings = host.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
         Assert.Single(warnings, w => w.Contains("station wash", StringComparison.Ordinal));
         Assert.DoesNotContain(host.Log.Entries, e => e.Level >= LogLevel.Error);
@@ -106,7 +106,7 @@ public sealed class SampleEconomyTests : IDisposable
         AssetBundleManager.Instance.AddAssetCache("Excels/Stations.csv", new TextAsset("key,bonus\n-,-\nrepair,5\n"));
         var game = Load("", null);
         Assert.Equal("1.50k", (string)game.UnlockOrUpgradePriceText(Kind("Repair")));
-        Assert.Equal("8.00b", (string)game.UnlockOrUpgradePriceText(Kind("Performance")));
+        Assert.Equal("12.00k", (string)game.UnlockOrUpgradePriceText(Kind("Performance")));
         var warning = Assert.Single(host.Log.Entries, e => e.Level >= LogLevel.Warning);
         Assert.Contains("could not be read", warning.Message, StringComparison.Ordinal);
     }

@@ -87,8 +87,8 @@ public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<Sample
                 if (++seconds % 60 == 0) saves.Add(SaveNow(run));
             });
             var journal = Journal(run, bot);
-            // Beyond the tutorial's purchase at least one more was made (the next prices are 10k and 12k).
-            Assert.True(Logged(run, SampleGameScreen.BoughtLine) >= 2, journal);
+            // The pacing: beyond the tutorial's purchase something is bought in every minute.
+            Assert.True(Logged(run, SampleGameScreen.BoughtLine) >= 9, journal);
             Assert.True(Logged(run, SampleGameScreen.BoostLine) >= 2, journal);
             Assert.Equal(1, Logged(run, SampleGameScreen.TutorialDoneLine));
             // Cars are served every minute, levels never go down, and more stations are open than at the start.
@@ -96,6 +96,7 @@ public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<Sample
             {
                 Assert.True(saves[minute].CarsServiced > saves[minute - 1].CarsServiced, $"no car served in minute {minute}");
                 for (var i = 0; i < SampleSave.Stations.Length; i++) Assert.True(saves[minute].Levels[i] >= saves[minute - 1].Levels[i], journal);
+                Assert.True(saves[minute].Levels.Sum() > saves[minute - 1].Levels.Sum(), $"nothing bought in minute {minute}\n{journal}");
             }
             Assert.True(saves[^1].OpenStations > first.OpenStations, $"open stations: {first.OpenStations} → {saves[^1].OpenStations}");
             Assert.True(saves[^1].TutorialDone);

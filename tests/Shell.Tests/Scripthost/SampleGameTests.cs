@@ -137,6 +137,7 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
             var dialog = DialogManager.Instance._dialog!.GetComponent<Dialog>()!;
             Assert.Equal("Unlock Repair shop for 1.50k?\n花费 1.50k 解锁维修站？", dialog.Title!.Text);
             Assert.Equal("Locked  未解锁", Widget<TextLabel>("UpgradePanel", "Blocker/Window/Rows/Row_Repair/Level").Text);
+            Assert.True(mask.ActiveSelf, "the tutorial waits for the purchase itself; the dialog answers over its mask");
             Click(run, dialog.OKButton!);
             run.Host.Step(60);
             Assert.False(mask.ActiveSelf, "the tutorial ends with the first purchase");

@@ -30,9 +30,9 @@ public sealed class UGameConfigDataBaseTests : IDisposable
         var stations = UGameConfigDataBase.GetConfigDatas<Stations>();
         Assert.Equal(["stop", "repair", "wash", "paint", "performance", "checkout"], stations.Select(s => s.key));
         var paint = UGameConfigDataBase.GetConfigData<Stations>("paint");
-        Assert.Equal(("Paint Booth", 250000L, 300, "Two coats,/r/nthen a clear one."), (paint.name, paint.unlockMoney, paint.unlockPopularity, paint.description));
+        Assert.Equal(("Paint Booth", 8000L, 300, "Two coats,/r/nthen a clear one."), (paint.name, paint.unlockMoney, paint.unlockPopularity, paint.description));
         Assert.Equal("Fixes dents, \"rattles\" and worn brakes.", UGameConfigDataBase.GetConfigData<Stations>("repair").description);
-        Assert.Equal(8_000_000_000L, UGameConfigDataBase.GetConfigData<Stations>("performance").unlockMoney);
+        Assert.Equal(12_000L, UGameConfigDataBase.GetConfigData<Stations>("performance").unlockMoney);
         Assert.Equal("收银台：顾客在这里付款。", UGameConfigDataBase.GetConfigData<Stations>("checkout").description);
 
         var cars = UGameConfigDataBase.GetConfigDatas<CarModels>();
