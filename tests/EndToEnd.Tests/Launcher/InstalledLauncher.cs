@@ -74,5 +74,12 @@ public sealed class InstalledLauncher : IDisposable
         return preferences.GetInt(GameLaunch.IsDownloadKey, -1);
     }
 
+    /// <summary>The game's save ("PLAYER_DATA") in a data folder's preferences file; "(none)" when there is none.</summary>
+    public static string SavedGame(string dataDirectory)
+    {
+        using var preferences = PreferencesStore.Open(Path.Combine(dataDirectory, "prefs.db"));
+        return preferences.GetString("PLAYER_DATA", "(none)");
+    }
+
     public void Dispose() => Fixture.Dispose();
 }

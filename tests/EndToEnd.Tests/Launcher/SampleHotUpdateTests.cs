@@ -1,5 +1,4 @@
 using System.Text;
-using Tidewharf.Platform.Storage;
 using Tidewharf.TestSupport;
 using Tidewharf.UpdateServer;
 
@@ -37,11 +36,7 @@ public sealed class SampleHotUpdateTests : IClassFixture<SampleReleases>, IAsync
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
     }
 
-    private string SavedGame()
-    {
-        using var preferences = PreferencesStore.Open(Path.Combine(data, "prefs.db"));
-        return preferences.GetString("PLAYER_DATA", "(none)");
-    }
+    private string SavedGame() => InstalledLauncher.SavedGame(data);
 
     /// <summary>Runs the launcher headless with the autopilot playing <paramref name="steps"/> and then quitting.</summary>
     private List<string> Play(string steps)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tidewharf.EndToEnd.Tests.Launcher;
-using Tidewharf.Platform.Storage;
 using Tidewharf.UpdateServer;
 using Color = Raylib_cs.Color;
 
@@ -30,11 +29,7 @@ public sealed class SampleGameTests : IClassFixture<SampleGameLauncher>, IAsyncL
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
     }
 
-    private string SavedGame()
-    {
-        using var preferences = PreferencesStore.Open(Path.Combine(data, "prefs.db"));
-        return preferences.GetString("PLAYER_DATA", "(none)");
-    }
+    private string SavedGame() => InstalledLauncher.SavedGame(data);
 
     private static int IndexOf(List<string> lines, string fragment) => lines.FindIndex(l => l.Contains(fragment, StringComparison.Ordinal));
 

@@ -58,14 +58,21 @@ public sealed class NetTimeRequesterTests : IDisposable
         Assert.Empty(host.Log.Entries);
     }
 
-    [Fact]
-    public async Task The_update_server_serves_as_a_time_source()
+    /// <summary>The update server serving a folder with one file, made the time source.</summary>
+    private async Task<UpdateServerHost> ServeTimeSourceAsync()
     {
         var folder = Path.Combine(host.DataDirectory, "release");
         Directory.CreateDirectory(folder);
         await File.WriteAllTextAsync(Path.Combine(folder, "time.txt"), "now");
-        await using var server = await UpdateServerHost.StartAsync(new UpdateServerOptions { Folder = folder, Port = 0 });
+        var server = await UpdateServerHost.StartAsync(new UpdateServerOptions { Folder = folder, Port = 0 });
         NetTimeRequester.TimeSourceUrl = server.BaseUrl + "time.txt";
+        return server;
+    }
+
+    [Fact]
+    public async Task The_update_server_serves_as_a_time_source()
+    {
+        await using var server = await ServeTimeSourceAsync();
         // Its header has whole seconds and the server renews it once a second (a busy machine runs that late too),
         // so the answer lies within the two seconds before the call and the call's end.
         var before = DateTime.Now.AddSeconds(-2);
@@ -79,11 +86,7 @@ public sealed class NetTimeRequesterTests : IDisposable
     [Fact]
     public async Task A_request_started_ahead_is_taken_by_the_next_call_only()
     {
-        var folder = Path.Combine(host.DataDirectory, "release");
-        Directory.CreateDirectory(folder);
-        await File.WriteAllTextAsync(Path.Combine(folder, "time.txt"), "now");
-        await using var server = await UpdateServerHost.StartAsync(new UpdateServerOptions { Folder = folder, Port = 0 });
-        NetTimeRequester.TimeSourceUrl = server.BaseUrl + "time.txt";
+        await using var server = await ServeTimeSourceAsync();
         var before = DateTime.Now.AddSeconds(-2);
         NetTimeRequester.Prefetch(() => true);
         var time = NetTimeRequester.GetNetDateTime();
