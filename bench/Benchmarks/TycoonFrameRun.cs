@@ -16,7 +16,9 @@ namespace Tidewharf.Benchmarks;
 /// floating text and coin round at least once) it counts what the steady frames allocate: on this thread, and in the
 /// whole process (other threads: the server, the runtime). Money, payments, floating texts, coin bursts and the
 /// counting money figure all run; nobody taps. Run: dotnet run -c Release --project bench/Benchmarks -- tycoon
-/// [warm minutes] [measured minutes].
+/// [warm minutes] [measured minutes] [types]. It lists the first allocating frames (their number and bytes); with
+/// "types" it also tallies what the game's thread allocated by type (<see cref="AllocationTypeListener"/>, sampled
+/// about once per 100 KB, so it needs a long run when little is allocated).
 /// </summary>
 public static class TycoonFrameRun
 {
@@ -26,8 +28,11 @@ public static class TycoonFrameRun
         "{\"version\":2,\"money\":\"1000\",\"levels\":{\"stop\":2,\"repair\":2,\"wash\":2,\"paint\":2,\"performance\":1,\"checkout\":1},"
         + "\"tutorialDone\":true,\"musicOn\":true,\"effectsOn\":true,\"musicVolume\":1,\"effectsVolume\":1,\"carsServiced\":0,\"boostSeconds\":0}";
 
-    public static void Run(int warmMinutes, int measuredMinutes)
+    private const int FramesListed = 16;
+
+    public static void Run(int warmMinutes, int measuredMinutes, bool types = false)
     {
+        using var listener = types ? new AllocationTypeListener { ThreadId = CurrentThreadId() } : null;
         var script = File.ReadAllBytes(SampleGame.ScriptPath);
         using var fixture = new ReleaseFixture(static _ => { }, script, script);
         var server = UpdateServerHost.StartAsync(new UpdateServerOptions { Folder = fixture.Release, Port = 0 }).GetAwaiter().GetResult();
@@ -53,7 +58,8 @@ public static class TycoonFrameRun
             var session = road.GetType().Assembly.GetType("HotFix_Project.TycoonSession")!.GetProperty("Current")!.GetValue(null)!;
             var economy = session.GetType().GetProperty("Economy")!.GetValue(session)!;
             var moneyBefore = (string)economy.GetType().GetProperty("MoneyText")!.GetValue(economy)!;
-            Console.WriteLine($"after {warmMinutes} min: {cars} cars on the road, {workers} workers, money {moneyBefore}");
+            var tweenRecords = Tidewharf.Platform.Tweening.TweenEngine.For(host.World);
+            Console.WriteLine($"after {warmMinutes} min: {cars} cars on the road, {workers} workers, money {moneyBefore}, {tweenRecords.ActiveCount + tweenRecords.PooledCount} tween records");
 
             var frames = measuredMinutes * 3600;
             long thread = 0;
@@ -61,6 +67,10 @@ public static class TycoonFrameRun
             var worst = 0L;
             // Allocating frames by size: up to 64 B (one short text), up to 1 KiB, more (new objects).
             var sizes = new int[3];
+            var listed = new (int Frame, long Bytes, int Tweens)[FramesListed];
+            var tweens = Tidewharf.Platform.Tweening.TweenEngine.For(host.World);
+            var listedCount = 0;
+            if (listener is not null) listener.Listening = true;
             var processBefore = GC.GetTotalAllocatedBytes(precise: true);
             for (var i = 0; i < frames; i++)
             {
@@ -70,13 +80,25 @@ public static class TycoonFrameRun
                 thread += spent;
                 if (spent > 0) allocating++;
                 if (spent > 0) sizes[spent <= 64 ? 0 : spent <= 1024 ? 1 : 2]++;
+                if (spent > 0 && listedCount < FramesListed) listed[listedCount++] = (i, spent, tweens.ActiveCount + tweens.PooledCount);
                 worst = Math.Max(worst, spent);
             }
             var process = GC.GetTotalAllocatedBytes(precise: true) - processBefore;
+            if (listener is not null) listener.Listening = false;
             var serviced = (long)economy.GetType().GetProperty("CarsServiced")!.GetValue(economy)!;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{frames} steady frames ({measuredMinutes} min): {thread} B on the game's thread ({(double)thread / frames:0.0} B per frame), in {allocating} frames, at most {worst} B in one; the whole process {process} B (other threads {process - thread} B)"));
             Console.WriteLine($"allocating frames: {sizes[0]} of up to 64 B, {sizes[1]} of up to 1 KiB, {sizes[2]} of more");
+            if (listedCount > 0) Console.WriteLine("first allocating frames (frame: bytes): " + string.Join(", ", listed.Take(listedCount).Select(f => $"{f.Frame}: {f.Bytes} ({f.Tweens} tween records)")));
+            if (listener is not null)
+            {
+                // The events come in on the runtime's thread a little later.
+                Thread.Sleep(1000);
+                var tally = listener.Tally();
+                Console.WriteLine(tally.Count == 0
+                    ? "allocation ticks on the game's thread: none (less than about 100 KB allocated there, or nothing)"
+                    : "allocation ticks on the game's thread by type: " + string.Join(", ", tally.Select(t => $"{t.Type} {t.Ticks}")));
+            }
             Console.WriteLine($"money now {economy.GetType().GetProperty("MoneyText")!.GetValue(economy)}, cars serviced {serviced}");
             var errors = host.Log.Entries.Count(e => e.Level >= LogLevel.Error);
             Console.WriteLine($"{errors} error-level line(s) in the log");
@@ -86,6 +108,9 @@ public static class TycoonFrameRun
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
+
+    private static long CurrentThreadId() =>
+        OperatingSystem.IsLinux() ? long.Parse(File.ReadAllText("/proc/thread-self/stat").Split(' ')[0], CultureInfo.InvariantCulture) : 0;
 
     private static object Road()
     {

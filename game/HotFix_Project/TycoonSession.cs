@@ -221,7 +221,7 @@ public sealed class TycoonSession
         }
     }
 
-    private void ShowMoney() => ui!.Hud.ShowMoney(economy!.MoneyText, economy.MoneyDigits);
+    private void ShowMoney() => ui!.Hud.ShowMoney(economy!);
 
     private void ShowStations()
     {

@@ -112,7 +112,7 @@ internal sealed class CanvasRenderer(TextureCache textures, FontSet fonts, MaskS
 
     private void DrawLabel(TextLabel label, in Quad quad)
     {
-        if (label.Text.Length == 0) return;
+        if (label.Characters.IsEmpty) return;
         var layout = label.Layout;
         var tint = label.TintColor;
         for (var line = 0; line < layout.Lines.Count; line++)

@@ -92,7 +92,8 @@ public sealed class HudTests : IDisposable
         Assert.True(floating.Show(new Vector3(-2f, 0f, 1f), "+7"));
         world.Step();
         Assert.Equal(("+7", colour, true), (label.Text, label.Color, label.SceneObject.ActiveSelf));
-        Assert.Equal(1, floating.Made);
+        // Every label is made with the layer: showing texts makes none.
+        Assert.Equal(HotFix_Project.Interface.FloatingTexts.MaxShown, floating.Made);
         Assert.Equal(ScreenConversions.WorldToScreenPoint(Camera.Main, new Vector3(-2f, 0f, 1f)).X, label.ScreenBounds.Center.X, 1f);
 
         for (var i = 1; i < HotFix_Project.Interface.FloatingTexts.MaxShown; i++) Assert.True(floating.Show(point, "+1"));

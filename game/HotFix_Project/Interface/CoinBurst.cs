@@ -8,8 +8,9 @@ namespace HotFix_Project.Interface;
 
 /// <summary>
 /// The reward-coin burst of a payment: the award preset's coins scatter where the car paid (its point on the screen)
-/// and fly to the money figure; the coins are reused from burst to burst. One burst at a time per <see cref="MaxBursts"/>; a payment while that many fly shows
-/// no coins (the money still counts).
+/// and fly to the money figure. At most <see cref="MaxBursts"/> fly at once (a payment while that many fly shows no
+/// coins; the money still counts), and the coins for all of them are made with the HUD and reused from burst to
+/// burst, so payments make no new coins.
 /// </summary>
 public sealed class CoinBurst
 {
@@ -27,6 +28,13 @@ public sealed class CoinBurst
         this.hud = hud;
         this.coin = coin;
         landed = () => flying--;
+        var tweens = TweenCtrl.Instance;
+        if (!EngineObject.IsAlive(tweens) || !hud.IsAlive) return;
+        // Arrived coins are kept for the next burst.
+        tweens!.ReuseAwardCoins = true;
+        tweens.KeepAwardCoins(Coins * MaxBursts, hud.EffectsLayer);
+        // Room in the canvas's draw list for all of them flying at once.
+        hud.Canvas.ReserveDrawRoom();
     }
 
     public int Flying => flying;
@@ -41,7 +49,6 @@ public sealed class CoinBurst
         // The overlay canvas's world space is the screen's pixels.
         var screen = ScreenConversions.WorldToScreenPoint(camera, world);
         flying++;
-        // Arrived coins are kept for the next burst: a steady stream of payments makes no new coins.
         tweens!.ReuseAwardCoins = true;
         tweens.ShowAwardEffect(new Vector3(screen.X, screen.Y, 0f), hud.CoinTarget, hud.EffectsLayer, coin!, Coins, -1, landed);
         return true;

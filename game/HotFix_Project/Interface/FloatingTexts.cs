@@ -10,8 +10,9 @@ namespace HotFix_Project.Interface;
 /// <summary>
 /// Texts that rise and fade over a point of the road ("+12"): each is a label from the floating-text template that a
 /// screen-label follower keeps over a marker in the world; the marker rises and the label fades through the tween
-/// presets. Labels and markers are kept for the next text once faded, so a steady stream of payments makes no new
-/// objects. At most <see cref="MaxShown"/> are up at once; more are dropped, not queued.
+/// presets. All <see cref="MaxShown"/> labels and markers are made with the layer and kept for the next text once
+/// faded, so payments make no new objects, however many are up at once. At most <see cref="MaxShown"/> are up at
+/// once; more are dropped, not queued.
 /// </summary>
 public sealed class FloatingTexts
 {
@@ -32,6 +33,14 @@ public sealed class FloatingTexts
         this.template = template;
         this.layer = layer;
         this.canvas = canvas;
+        for (var i = 0; i < MaxShown; i++)
+        {
+            var item = Make();
+            item.Root.SetActive(false);
+            free.Add(item);
+        }
+        // Room in the canvas's draw list for all of them shown at once.
+        canvas.SceneObject.GetComponent<Canvas>()?.ReserveDrawRoom();
     }
 
     /// <summary>Removes the markers in the world (the labels go with their layer).</summary>
@@ -76,6 +85,12 @@ public sealed class FloatingTexts
             free.RemoveAt(free.Count - 1);
             if (EngineObject.IsAlive(last.Root) && EngineObject.IsAlive(last.Marker)) return last;
         }
+        // Only when kept labels were destroyed from outside.
+        return EngineObject.IsAlive(layer) ? Make() : null;
+    }
+
+    private Item Make()
+    {
         var root = EngineObject.Instantiate(template, layer);
         var marker = new SceneObject("FloatingTextMarker");
         marker.Transform.SetParent(markers.Transform, false);

@@ -2,15 +2,16 @@ using System.Globalization;
 using System.Numerics;
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.UI;
+using HotFix_Project.Economy;
 using Tidewharf.Shell.Gameplay;
-using Tidewharf.Shell.Resources;
 
 namespace HotFix_Project.Interface;
 
 /// <summary>
 /// The heads-up display over the road: the money figure (counted up or down by the shell's counting number on a
 /// hidden digits label and shown with the number lists' unit suffixes), the news line, the income boost's countdown,
-/// the away-earnings banner, and the buttons for the upgrades, the settings and the rewarded ad.
+/// the away-earnings banner, and the buttons for the upgrades, the settings and the rewarded ad. The money texts are
+/// written into character buffers that the labels copy, so a payment and a counted frame make no new string.
 /// </summary>
 public sealed class Hud
 {
@@ -27,15 +28,17 @@ public sealed class Hud
     private readonly TextLabel news;
     private readonly SceneObject away;
     private readonly TextLabel awayText;
-    private string countedDigits = "";
-    private string finalText = "";
+    // The amount the digits label counts to or shows; −1 when it shows none that fits 32 bits.
+    private int countedTarget = -1;
+    // The money text shown when a count ends (or at once): its first finalLength characters.
+    private char[] finalText = new char[MoneyFormat.MaxLength];
+    private int finalLength;
+    private readonly char[] unitText = new char[MoneyFormat.MaxLength];
+    private char[] bigDigits = [];
     private bool counting;
     private int boostShown;
     private float countLeft;
     private long countedFigure = -1;
-
-    // Unit suffixes by group count − 1: a 32-bit amount has at most four groups.
-    private static readonly string?[] Suffixes = new string?[4];
 
     public Hud(SceneObject root)
     {
@@ -87,21 +90,63 @@ public sealed class Hud
     public void ShowMoney(string text, string? plainDigits)
     {
         if (!IsAlive) return;
-        finalText = text;
-        if (plainDigits is not null && int.TryParse(plainDigits, NumberStyles.None, CultureInfo.InvariantCulture, out var target)
-            && int.TryParse(countedDigits, NumberStyles.None, CultureInfo.InvariantCulture, out var from) && from != target)
+        ArgumentNullException.ThrowIfNull(text);
+        if (finalText.Length < text.Length) finalText = new char[text.Length];
+        text.AsSpan().CopyTo(finalText);
+        finalLength = text.Length;
+        if (plainDigits is not null && int.TryParse(plainDigits, NumberStyles.None, CultureInfo.InvariantCulture, out var target))
+        {
+            ShowAmount(target);
+            return;
+        }
+        counting = false;
+        countedTarget = -1;
+        if (plainDigits is not null) digits.Text = plainDigits;
+        money.SetText(finalText.AsSpan(0, finalLength));
+    }
+
+    /// <summary>
+    /// Shows the economy's money as <see cref="ShowMoney(string, string?)"/> does with its text and digits, written
+    /// into the HUD's buffers: no string is made.
+    /// </summary>
+    public void ShowMoney(HotFix_Project.Economy.Economy economy)
+    {
+        ArgumentNullException.ThrowIfNull(economy);
+        if (!IsAlive) return;
+        finalLength = economy.WriteMoneyText(finalText);
+        if (economy.TryGetMoney(out var amount))
+        {
+            ShowAmount(amount);
+            return;
+        }
+        counting = false;
+        countedTarget = -1;
+        if (bigDigits.Length < economy.MoneyDigitCount) bigDigits = new char[economy.MoneyDigitCount];
+        digits.SetText(bigDigits.AsSpan(0, economy.WriteMoneyDigits(bigDigits)));
+        money.SetText(finalText.AsSpan(0, finalLength));
+    }
+
+    /// <summary>
+    /// Counts to <paramref name="target"/> from the amount shown now (mid-count, the figure the count has reached),
+    /// or shows it at once when no amount is shown or it is already there.
+    /// </summary>
+    private void ShowAmount(int target)
+    {
+        var from = countedTarget;
+        if (counting && int.TryParse(digits.Characters, NumberStyles.None, CultureInfo.InvariantCulture, out var reached)) from = reached;
+        if (from >= 0 && from != target)
         {
             counter.ChangeTo(from, target, CountSeconds);
             counting = true;
             countLeft = CountSeconds;
             countedFigure = -1;
-            countedDigits = plainDigits;
+            countedTarget = target;
             return;
         }
         counting = false;
-        countedDigits = plainDigits ?? "";
-        if (plainDigits is not null) digits.Text = plainDigits;
-        money.Text = text;
+        countedTarget = target;
+        digits.SetNumber(target);
+        money.SetText(finalText.AsSpan(0, finalLength));
     }
 
     /// <summary>The news line under the top bar (what this release brings).</summary>
@@ -152,19 +197,19 @@ public sealed class Hud
     {
         if (!counting || !IsAlive) return;
         countLeft -= deltaTime;
-        var shown = digits.Text;
-        if (countLeft <= -0.05f || shown == countedDigits)
+        var read = int.TryParse(digits.Characters, NumberStyles.None, CultureInfo.InvariantCulture, out var value);
+        if (countLeft <= -0.05f || (read && value == countedTarget))
         {
             counting = false;
-            money.Text = finalText;
+            money.SetText(finalText.AsSpan(0, finalLength));
             return;
         }
-        if (!int.TryParse(shown, NumberStyles.None, CultureInfo.InvariantCulture, out var value)) return;
-        // The unit text shows the top group and two more digits: it is made again only when those change.
+        if (!read) return;
+        // The unit text shows the top group and two more digits: it is written again only when those change.
         var figure = ShownFigure(value);
         if (figure == countedFigure) return;
         countedFigure = figure;
-        money.Text = UnitText(value);
+        money.SetText(unitText.AsSpan(0, MoneyFormat.Write(value, unitText)));
     }
 
     /// <summary>
@@ -173,22 +218,9 @@ public sealed class Hud
     /// </summary>
     public static string UnitText(int value)
     {
-        if (value < 1000) return value.ToString(CultureInfo.InvariantCulture);
-        var groups = 0;
-        var top = value;
-        var below = 0;
-        while (top >= 1000)
-        {
-            below = top % 1000;
-            top /= 1000;
-            groups++;
-        }
-        return string.Create(CultureInfo.InvariantCulture, $"{top}.{below / 10:00}{Suffix(groups)}");
+        var text = new char[MoneyFormat.MaxLength];
+        return new string(text, 0, MoneyFormat.Write(value, text));
     }
-
-    /// <summary>The unit suffix of a number with <paramref name="groups"/> + 1 groups, asked of the number lists once ("1.00k" gives "k").</summary>
-    private static string Suffix(int groups) =>
-        Suffixes[groups] ??= GameUtility.StrToStr("1" + new string('0', 3 * groups))[4..];
 
     /// <summary>What the unit text of <paramref name="value"/> shows: the number without the digits that text leaves out, and its group count.</summary>
     private static long ShownFigure(int value)

@@ -195,6 +195,17 @@ public sealed class Canvas : Behaviour
         Changed();
     }
 
+    /// <summary>
+    /// Makes room in the draw list this canvas belongs to for every graphic under its sorting root, shown or hidden, so
+    /// that showing hidden ones later (a pool of effects made ahead) does not grow the list in that frame. Returns the
+    /// number of graphics it made room for. The room stays; call it again after adding more.
+    /// </summary>
+    public int ReserveDrawRoom()
+    {
+        var root = SortingRoot;
+        return root.RectTransform is { } rect ? root.DrawList.Reserve(rect) : 0;
+    }
+
     /// <summary>Updates this canvas's sorting root: placement, layout, draw list, hit areas.</summary>
     internal void UpdateNow()
     {

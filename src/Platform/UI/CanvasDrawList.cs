@@ -54,6 +54,42 @@ internal sealed class CanvasDrawList
         }
     }
 
+    /// <summary>
+    /// Makes room in the lists for every graphic, mask and layout controller under <paramref name="rootRect"/>, shown
+    /// or hidden, so that showing hidden ones later does not grow them; returns the number of graphics made room for.
+    /// </summary>
+    public int Reserve(RectTransform rootRect)
+    {
+        var (graphicCount, maskCount, controllerCount) = (0, 0, 0);
+        CountUnder(rootRect, ref graphicCount, ref maskCount, ref controllerCount);
+        entries.EnsureCapacity(graphicCount);
+        graphics.EnsureCapacity(graphicCount);
+        masks.EnsureCapacity(maskCount);
+        layoutControllers.EnsureCapacity(controllerCount);
+        return graphicCount;
+    }
+
+    private static void CountUnder(Core.Transform node, ref int graphicCount, ref int maskCount, ref int controllerCount)
+    {
+        var components = node.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Graphic:
+                    graphicCount++;
+                    break;
+                case RectMask:
+                    maskCount++;
+                    break;
+                case ContentSizeFitter or LayoutGroup:
+                    controllerCount++;
+                    break;
+            }
+        }
+        for (var i = 0; i < node.ChildCount; i++) CountUnder(node.GetChild(i), ref graphicCount, ref maskCount, ref controllerCount);
+    }
+
     private void RebuildList(Canvas root, RectTransform rootRect)
     {
         foreach (var graphic in graphics) graphic.DrawIndex = -1;

@@ -32,10 +32,14 @@ public static class RichText
     }
 
     /// <summary>Splits <paramref name="text"/> into runs of one style each, appended to <paramref name="runs"/>.</summary>
-    public static void Parse(string? text, FontStyle style, Color color, int size, List<TextRun> runs)
+    public static void Parse(string? text, FontStyle style, Color color, int size, List<TextRun> runs) =>
+        Parse(text.AsSpan(), style, color, size, runs);
+
+    /// <summary>Splits the characters of <paramref name="text"/> into runs of one style each, appended to <paramref name="runs"/>.</summary>
+    public static void Parse(ReadOnlySpan<char> text, FontStyle style, Color color, int size, List<TextRun> runs)
     {
         ArgumentNullException.ThrowIfNull(runs);
-        if (string.IsNullOrEmpty(text)) return;
+        if (text.IsEmpty) return;
         var tokens = Tokenize(text);
         Match(tokens);
         var styles = new Stack<(FontStyle Style, Color Color, int Size)>();
@@ -45,7 +49,7 @@ public static class RichText
         {
             if (token.Tag == Tag.None || !token.Matched)
             {
-                pending.Append(text, token.Start, token.Length);
+                pending.Append(text.Slice(token.Start, token.Length));
                 continue;
             }
             Flush(pending, current, runs);
@@ -107,7 +111,7 @@ public static class RichText
         pending.Clear();
     }
 
-    private static List<Token> Tokenize(string text)
+    private static List<Token> Tokenize(ReadOnlySpan<char> text)
     {
         var tokens = new List<Token>();
         var textStart = 0;
@@ -148,12 +152,13 @@ public static class RichText
         }
     }
 
-    private static bool TryReadTag(string text, int start, out Token token)
+    private static bool TryReadTag(ReadOnlySpan<char> text, int start, out Token token)
     {
         token = default;
-        var end = text.IndexOf('>', start + 1);
-        if (end < 0) return false;
-        var body = text.AsSpan(start + 1, end - start - 1);
+        var close = text[(start + 1)..].IndexOf('>');
+        if (close < 0) return false;
+        var end = start + 1 + close;
+        var body = text.Slice(start + 1, end - start - 1);
         var closing = body.Length > 0 && body[0] == '/';
         if (closing) body = body[1..];
         var equals = body.IndexOf('=');

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Mathematics;
@@ -9,10 +10,17 @@ namespace Tidewharf.Platform.UI;
 /// text (broken tags show as typed). Text wraps at the rectangle's width when <see cref="WrapText"/> is set and is
 /// placed by one of nine alignments; it is measured with the font when the font implements <see cref="IFontMetrics"/>,
 /// else with <see cref="DefaultFontMetrics"/>. A renderer reads <see cref="Layout"/> and <see cref="GetLineOrigin"/>.
+/// Text that changes often (a counted figure) can be given as characters (<see cref="SetText(ReadOnlySpan{char})"/>,
+/// <see cref="SetNumber"/>): they are copied into the label's own buffer, reused from change to change, and
+/// <see cref="Text"/> makes a string of them only when it is read (kept until the next change).
 /// </summary>
 public sealed class TextLabel : Graphic, ILayoutElement
 {
-    private string text = string.Empty;
+    // The text is the string when there is one; otherwise the first bufferLength characters of buffer (then the
+    // string, once read, is kept as a copy of them until the next change).
+    private string? text = string.Empty;
+    private char[]? buffer;
+    private int bufferLength;
     private object? font;
     private int fontSize = 14;
     private FontStyle fontStyle;
@@ -31,8 +39,49 @@ public sealed class TextLabel : Graphic, ILayoutElement
     /// <summary>The text with its tags; null reads back as empty.</summary>
     public string Text
     {
-        get => text;
-        set => Set(ref text, value ?? string.Empty);
+        get => text ??= new string(buffer!, 0, bufferLength);
+        set
+        {
+            value ??= string.Empty;
+            if (text is not null ? string.Equals(text, value, StringComparison.Ordinal) : Characters.SequenceEqual(value))
+            {
+                text = value;
+                return;
+            }
+            text = value;
+            Invalidate();
+        }
+    }
+
+    /// <summary>The text's characters, read without making a string of them.</summary>
+    public ReadOnlySpan<char> Characters => text is not null ? text.AsSpan() : buffer.AsSpan(0, bufferLength);
+
+    /// <summary>
+    /// Sets the text to a copy of <paramref name="characters"/> (tags read as with <see cref="Text"/>) without making a
+    /// string: the label keeps them in a buffer of its own, which grows only for a text longer than any before.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> characters)
+    {
+        if (Characters.SequenceEqual(characters)) return;
+        if (buffer is null || buffer.Length < characters.Length)
+        {
+            // The old buffer may hold the characters given (a slice of Characters): copy from them before letting it go.
+            var grown = new char[Math.Max(characters.Length, Math.Max(16, (buffer?.Length ?? 0) * 2))];
+            characters.CopyTo(grown);
+            buffer = grown;
+        }
+        else characters.CopyTo(buffer);
+        bufferLength = characters.Length;
+        text = null;
+        Invalidate();
+    }
+
+    /// <summary>Sets the text to <paramref name="value"/> in decimal digits with a leading '-' when negative, without making a string.</summary>
+    public void SetNumber(long value)
+    {
+        Span<char> digits = stackalloc char[20];
+        value.TryFormat(digits, out var written, default, CultureInfo.InvariantCulture);
+        SetText(digits[..written]);
     }
 
     /// <summary>The font asset to draw with, or null for the renderer's default.</summary>
@@ -92,8 +141,8 @@ public sealed class TextLabel : Graphic, ILayoutElement
             {
                 runs = [];
                 runsColor = Color;
-                if (richText) UI.RichText.Parse(text, fontStyle, Color, fontSize, runs);
-                else if (text.Length > 0) runs.Add(new TextRun(text, fontStyle, Color, fontSize));
+                if (richText) UI.RichText.Parse(Characters, fontStyle, Color, fontSize, runs);
+                else if (!Characters.IsEmpty) runs.Add(new TextRun(Text, fontStyle, Color, fontSize));
             }
             return runs;
         }
@@ -124,7 +173,7 @@ public sealed class TextLabel : Graphic, ILayoutElement
     public float MinHeight => 0f;
 
     /// <summary>The height of the text as laid out at the rectangle's current width.</summary>
-    public float PreferredHeight => text.Length == 0 ? 0f : Layout.Height;
+    public float PreferredHeight => Characters.IsEmpty ? 0f : Layout.Height;
 
     public float FlexibleHeight => -1f;
 

@@ -107,6 +107,6 @@ public sealed class CountingNumber : Behaviour
 
     private void Show(int value)
     {
-        if (IsAlive(mText)) mText!.Text = value.ToString(CultureInfo.InvariantCulture);
+        if (IsAlive(mText)) mText!.SetNumber(value);
     }
 }

@@ -229,6 +229,43 @@ public sealed class TweenCtrl : Behaviour
         }
     }
 
+    /// <summary>The most coins <see cref="KeepAwardCoins"/> makes ready.</summary>
+    public const int MaxKeptAwardCoins = 1000;
+
+    /// <summary>
+    /// Makes award coins from the template <see cref="AwardGoldTemplatePath"/> in the asset cache ahead of time, hidden
+    /// under <paramref name="parent"/> and kept for reuse, until <paramref name="count"/> (at most
+    /// <see cref="MaxKeptAwardCoins"/>) are kept: with <see cref="ReuseAwardCoins"/> on, bursts of up to that many coins
+    /// at once then make no coin. Returns how many coins of the template are kept; without the template none are made (logged).
+    /// </summary>
+    public int KeepAwardCoins(int count, Transform? parent)
+    {
+        LiveReceiver.Check(this, nameof(KeepAwardCoins));
+        var template = ResMgr.Instance.GetAssetCache<AssetTemplate>(AwardGoldTemplatePath);
+        if (template is null)
+        {
+            Log.Warning($"KeepAwardCoins: the coin template \"{AwardGoldTemplatePath}\" is not in the asset cache (load its bundle first); no coins are made.");
+            return 0;
+        }
+        if (parent is not null && !IsAlive(parent))
+        {
+            Log.Warning("KeepAwardCoins: the parent is destroyed; no coins are made.");
+            return 0;
+        }
+        var kept = 0;
+        foreach (var coin in freeCoins)
+        {
+            if (IsAlive(coin.Root) && ReferenceEquals(coin.Template, template)) kept++;
+        }
+        for (var wanted = Math.Min(count, MaxKeptAwardCoins); kept < wanted; kept++)
+        {
+            var coin = new AwardCoin(this, template, Instantiate(template, parent));
+            coin.Root.SetActive(false);
+            freeCoins.Push(coin);
+        }
+        return kept;
+    }
+
     /// <summary>A kept coin of <paramref name="template"/> that is still alive, or a new one.</summary>
     private AwardCoin TakeCoin(AssetTemplate template)
     {
