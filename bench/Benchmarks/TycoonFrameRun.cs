@@ -58,8 +58,7 @@ public static class TycoonFrameRun
             var session = road.GetType().Assembly.GetType("HotFix_Project.TycoonSession")!.GetProperty("Current")!.GetValue(null)!;
             var economy = session.GetType().GetProperty("Economy")!.GetValue(session)!;
             var moneyBefore = (string)economy.GetType().GetProperty("MoneyText")!.GetValue(economy)!;
-            var tweenRecords = Tidewharf.Platform.Tweening.TweenEngine.For(host.World);
-            Console.WriteLine($"after {warmMinutes} min: {cars} cars on the road, {workers} workers, money {moneyBefore}, {tweenRecords.ActiveCount + tweenRecords.PooledCount} tween records");
+            Console.WriteLine($"after {warmMinutes} min: {cars} cars on the road, {workers} workers, money {moneyBefore}");
 
             var frames = measuredMinutes * 3600;
             long thread = 0;
@@ -67,8 +66,7 @@ public static class TycoonFrameRun
             var worst = 0L;
             // Allocating frames by size: up to 64 B (one short text), up to 1 KiB, more (new objects).
             var sizes = new int[3];
-            var listed = new (int Frame, long Bytes, int Tweens)[FramesListed];
-            var tweens = Tidewharf.Platform.Tweening.TweenEngine.For(host.World);
+            var listed = new (int Frame, long Bytes)[FramesListed];
             var listedCount = 0;
             if (listener is not null) listener.Listening = true;
             var processBefore = GC.GetTotalAllocatedBytes(precise: true);
@@ -80,7 +78,7 @@ public static class TycoonFrameRun
                 thread += spent;
                 if (spent > 0) allocating++;
                 if (spent > 0) sizes[spent <= 64 ? 0 : spent <= 1024 ? 1 : 2]++;
-                if (spent > 0 && listedCount < FramesListed) listed[listedCount++] = (i, spent, tweens.ActiveCount + tweens.PooledCount);
+                if (spent > 0 && listedCount < FramesListed) listed[listedCount++] = (i, spent);
                 worst = Math.Max(worst, spent);
             }
             var process = GC.GetTotalAllocatedBytes(precise: true) - processBefore;
@@ -89,7 +87,7 @@ public static class TycoonFrameRun
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{frames} steady frames ({measuredMinutes} min): {thread} B on the game's thread ({(double)thread / frames:0.0} B per frame), in {allocating} frames, at most {worst} B in one; the whole process {process} B (other threads {process - thread} B)"));
             Console.WriteLine($"allocating frames: {sizes[0]} of up to 64 B, {sizes[1]} of up to 1 KiB, {sizes[2]} of more");
-            if (listedCount > 0) Console.WriteLine("first allocating frames (frame: bytes): " + string.Join(", ", listed.Take(listedCount).Select(f => $"{f.Frame}: {f.Bytes} ({f.Tweens} tween records)")));
+            if (listedCount > 0) Console.WriteLine("first allocating frames (frame: bytes): " + string.Join(", ", listed.Take(listedCount).Select(f => $"{f.Frame}: {f.Bytes}")));
             if (listener is not null)
             {
                 // The events come in on the runtime's thread a little later.

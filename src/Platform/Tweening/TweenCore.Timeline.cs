@@ -105,9 +105,12 @@ internal sealed partial class TweenCore
         if (time < start && !child.Started) return;
         var end = start + child.PlacedDuration;
         if (child.Completed && previous >= end && time >= end) return;
+        // At or past its end the element is put exactly at its end: time − start can come out a little short of its
+        // length in single precision, which would leave it unfinished (no completion callback) as the sequence ends.
+        var local = time >= end ? child.PlacedDuration : Math.Clamp(time - start, 0f, child.PlacedDuration);
         try
         {
-            child.SeekLocal(Math.Clamp(time - start, 0f, child.PlacedDuration), callbacks);
+            child.SeekLocal(local, callbacks);
         }
         catch (Exception e)
         {

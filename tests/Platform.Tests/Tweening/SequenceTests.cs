@@ -103,6 +103,26 @@ public sealed class SequenceTests : TweenFixture
         Assert.DoesNotContain(Host.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    // Start and length of the sequence's last element: where start + length − start comes out a little short of the
+    // length in single precision (the first three), the element must still reach its end when the sequence does.
+    [Theory]
+    [InlineData(0.5527549386024475f, 0.9020276069641113f)]
+    [InlineData(0.44759291410446167f, 1.017691731452942f)]
+    [InlineData(0.5251440405845642f, 0.8262115716934204f)]
+    [InlineData(0.25f, 0.5f)]
+    public void The_element_that_ends_the_sequence_completes_with_it_whatever_the_rounding(float start, float length)
+    {
+        var thing = Thing();
+        var log = new List<string>();
+        Tweens.Sequence()
+            .Insert(0f, Tweens.To(() => 0f, _ => { }, 1f, 0.3f))
+            .Insert(start, thing.TweenPosition(Vector3.One, length).OnComplete(() => log.Add("element")))
+            .AppendCallback(() => log.Add("sequence"));
+        Host.Step(120, 1.0 / 60.0);
+        Assert.Equal(["element", "sequence"], log);
+        Assert.Equal(Vector3.One, thing.Position);
+    }
+
     [Fact]
     public void A_sequence_refuses_dead_started_or_shared_elements_and_kill_takes_its_elements()
     {

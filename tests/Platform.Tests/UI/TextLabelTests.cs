@@ -130,6 +130,97 @@ public sealed class TextLabelTests : HostFixture
         Assert.Equal(["prepare ab ", "prepare cd", "prepare \nef"], font.Calls.Take(firstMeasure));
     }
 
+    private static string Lines(TextLabel label) =>
+        string.Join(" / ", label.Layout.Lines.Select(l => $"{Describe(l.Runs)} @{l.Width}"));
+
+    // Texts given as characters draw and read back exactly as the same texts given as strings.
+    [Theory]
+    [InlineData("12345")]
+    [InlineData("a <b>bold</b> and <color=#ff0000>red</color> <size=20>big</size>")]
+    [InlineData("<b>never closed and 1 < 2 > 0")]
+    [InlineData("aaaa bbbb cccc dddd eeee ffff gggg")]      // wraps
+    [InlineData("汽车服务中心 car service")]
+    [InlineData("a\r\nb\tc\u0007d")]
+    [InlineData("")]
+    public void A_label_given_characters_shows_and_reads_back_the_same_as_one_given_the_string(string text)
+    {
+        text = System.Text.RegularExpressions.Regex.Unescape(text);
+        foreach (var rich in new[] { true, false })
+        {
+            var byString = MakeLabel(text, width: 60);
+            var byCharacters = MakeLabel("something else first", width: 60);
+            byString.RichText = byCharacters.RichText = rich;
+            byCharacters.SetText(("[" + text + "]").AsSpan(1, text.Length));
+
+            Assert.Equal(text, byCharacters.Text);
+            Assert.Equal(text, byCharacters.Characters.ToString());
+            Assert.Equal(Describe(byString.Runs), Describe(byCharacters.Runs));
+            Assert.Equal(Lines(byString), Lines(byCharacters));
+            Assert.Equal((byString.PreferredWidth, byString.PreferredHeight), (byCharacters.PreferredWidth, byCharacters.PreferredHeight));
+            Assert.Equal(byString.GetLineOrigin(0), byCharacters.GetLineOrigin(0));
+        }
+    }
+
+    [Fact]
+    public void Characters_change_the_layout_only_when_they_differ_and_the_text_is_made_once_per_change()
+    {
+        var label = MakeLabel("1.00k", width: 1000);
+        _ = label.Layout;
+        var epoch = UIEpochs.Layout;
+        label.SetText("1.00k");
+        label.Text = "1.00k";
+        Assert.Equal(epoch, UIEpochs.Layout);
+
+        label.SetText("12.5k");
+        Assert.NotEqual(epoch, UIEpochs.Layout);
+        Assert.Equal("12.5k", Assert.Single(Assert.Single(label.Layout.Lines).Runs).Text);
+        Assert.Equal(25f, label.PreferredWidth, 3);
+        // Read twice, the text is the same string; after a change, a new one with the new characters.
+        var read = label.Text;
+        Assert.Same(read, label.Text);
+        label.SetNumber(-9_000_000_000L);
+        Assert.Equal("-9000000000", label.Text);
+        Assert.Equal(55f, label.PreferredWidth, 3);
+        // The same characters as a string afterwards change nothing; other ones take over from the buffer.
+        epoch = UIEpochs.Layout;
+        label.Text = "-9000000000";
+        Assert.Equal(epoch, UIEpochs.Layout);
+        label.Text = "<b>x</b>";
+        Assert.Equal("x b", Describe(label.Runs));
+        Assert.Equal("<b>x</b>", label.Characters.ToString());
+        label.Text = null!;
+        Assert.Equal(0f, label.PreferredHeight);
+    }
+
+    [Theory]
+    [InlineData(long.MinValue, "-9223372036854775808")]
+    [InlineData(0L, "0")]
+    [InlineData(-7L, "-7")]
+    [InlineData(1234567L, "1234567")] // no group separators, whatever the culture
+    public void A_number_shows_in_invariant_decimal_digits(long value, string shown)
+    {
+        var label = MakeLabel("x");
+        label.SetNumber(value);
+        Assert.Equal(shown, label.Text);
+    }
+
+    [Fact]
+    public void Characters_longer_than_any_before_and_a_slice_of_the_label_s_own_characters_are_taken_whole()
+    {
+        var label = MakeLabel("");
+        var longText = string.Concat(Enumerable.Repeat("0123456789", 10));
+        label.SetText("short");
+        label.SetText(longText);
+        Assert.Equal(longText, label.Text);
+        label.SetText(label.Characters[90..]);
+        Assert.Equal("0123456789", label.Text);
+        label.SetText(label.Characters[2..5]);
+        Assert.Equal("234", label.Text);
+        label.SetText(ReadOnlySpan<char>.Empty);
+        Assert.Equal("", label.Text);
+        Assert.Empty(label.Runs);
+    }
+
     private sealed class RecordingFont : IFontMetrics
     {
         public List<string> Calls { get; } = [];
