@@ -2,6 +2,8 @@ using System.Numerics;
 using HotFix_Project;
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.UI;
+using Tidewharf.Shell.Gameplay;
+using Tidewharf.Shell.Resources;
 
 namespace Tidewharf.SampleInterface.Tests;
 
@@ -30,6 +32,82 @@ public sealed class HudTests : IDisposable
         Assert.True(seen.Count > 3, "the figure counted through values: " + string.Join(" ", seen));
         // Every figure on the way lies between the two amounts and has the unit suffix.
         Assert.All(seen, s => Assert.InRange(double.Parse(s.TrimEnd('k'), System.Globalization.CultureInfo.InvariantCulture), 1.0, 3.5));
+    }
+
+    private static HotFix_Project.Economy.Economy Money(string digits) =>
+        HotFix_Project.Economy.Economy.Load(HotFix_Project.Economy.SaveText.Write(new HotFix_Project.Economy.SavedGame { MoneyDigits = digits, Levels = [1, 0, 0, 0, 0, 1] }), null,
+            HotFix_Project.Economy.PriceBook.From(null, null));
+
+    /// <summary>Steps <paramref name="frames"/> frames, recording every money text the HUD showed.</summary>
+    private List<string> MoneySeen(int frames)
+    {
+        var seen = new List<string> { world.Ui.Hud.MoneyShown };
+        for (var i = 0; i < frames; i++)
+        {
+            world.Step();
+            if (seen[^1] != world.Ui.Hud.MoneyShown) seen.Add(world.Ui.Hud.MoneyShown);
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void The_economy_s_money_counts_from_the_figure_shown_and_ends_on_its_own_text()
+    {
+        var hud = world.Ui.Hud;
+        var game = Money("1000");
+        hud.ShowMoney(game);
+        Assert.Equal("1.00k", hud.MoneyShown);
+        for (var i = 0; i < 60; i++) game.EarnAtCheckout(); // + 2.4k
+        hud.ShowMoney(game);
+        var first = MoneySeen(15);
+        var reached = double.Parse(first[^1].TrimEnd('k'), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(reached, 1.5, 3.3);
+
+        // A payment mid-count counts on from the figure reached, without a jump to the earlier amount.
+        for (var i = 0; i < 15; i++) game.EarnAtCheckout(); // 4.00k
+        hud.ShowMoney(game);
+        var second = MoneySeen(60);
+        Assert.Equal(game.MoneyText, second[^1]);
+        Assert.Equal("4.00k", second[^1]);
+        var figures = second.Select(s => double.Parse(s.TrimEnd('k'), System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(figures.Order(), figures);
+        Assert.True(figures[1] < 3.4, "the count went on from " + reached + " but showed " + string.Join(" ", second));
+    }
+
+    [Fact]
+    public void Money_past_a_32_bit_count_shows_at_once_with_its_digits_and_a_smaller_amount_after_it_too()
+    {
+        var hud = world.Ui.Hud;
+        var digits = hud.Root.Transform.Find("TopBar/MoneyCount")!.SceneObject.GetComponent<TextLabel>()!;
+        var huge = "98765432109876543210987654321";
+        hud.ShowMoney(Money(huge));
+        Assert.Equal((GameUtility.StrToStr(huge), huge), (hud.MoneyShown, digits.Text));
+        world.Step(60);
+        Assert.Equal(GameUtility.StrToStr(huge), hud.MoneyShown);
+        hud.ShowMoney(Money("1500"));
+        Assert.Equal(("1.50k", "1500"), (hud.MoneyShown, digits.Text));
+    }
+
+    [Fact]
+    public void Bursts_over_several_minutes_bring_every_coin_back_and_make_no_new_one()
+    {
+        var coins = world.Ui.Coins;
+        var layer = world.Ui.Hud.EffectsLayer;
+        int Made() => layer.SceneObject.GetComponentsInChildren<Image>(true).Count(i => i.SceneObject.Name.StartsWith("AwardGold", StringComparison.Ordinal));
+        // Made with the HUD, before any burst.
+        Assert.Equal(HotFix_Project.Interface.CoinBurst.Coins * HotFix_Project.Interface.CoinBurst.MaxBursts, Made());
+        var played = 0;
+        for (var i = 0; i < 300; i++)
+        {
+            if (coins.Play(new Vector3(i % 5, 0f, 3f))) played++;
+            world.Step(20);
+        }
+        world.Step(180);
+        Assert.True(played > 100, "bursts played: " + played);
+        Assert.Equal(0, coins.Flying);
+        Assert.Equal(HotFix_Project.Interface.CoinBurst.Coins * HotFix_Project.Interface.CoinBurst.MaxBursts, Made());
+        Assert.DoesNotContain(layer.SceneObject.GetComponentsInChildren<Image>(false), i => i.SceneObject.Name.StartsWith("AwardGold", StringComparison.Ordinal));
+        Assert.Equal(Made(), TweenCtrl.Instance!.FreeAwardCoins);
     }
 
     [Theory]

@@ -100,6 +100,40 @@ public sealed class CountingNumberTests : IDisposable
         Assert.Equal("-1234284", label.Text); // from the given start: −1234567 + (int)(567 × 0.5)
     }
 
+    [Fact]
+    public void Through_a_count_the_label_reads_back_each_value_it_shows_as_text_characters_and_laid_out_runs()
+    {
+        var (counter, label) = Counter("-5");
+        counter.ChangeTo(123_456, 1f);
+        var values = new List<int>();
+        for (var i = 0; i < 30; i++)
+        {
+            host.Step(1, 0.05);
+            var text = label.Text;
+            Assert.Equal(text, label.Characters.ToString());
+            Assert.Equal(text, string.Concat(label.Layout.Lines.SelectMany(l => l.Runs).Select(r => r.Text)));
+            Assert.True(CountingNumber.IsInt(text), text);
+            values.Add(int.Parse(text, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        // Rising through texts of every length from "-5" to "123456", ending on the target.
+        Assert.Equal(values.Order(), values);
+        Assert.Equal(123_456, values[^1]);
+        Assert.Contains(values, v => v is > 0 and < 123_456);
+        Assert.True(values.Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture).Length).Distinct().Count() >= 3);
+        // Counting down again to a shorter text leaves no characters of the longer one behind.
+        counter.ChangeTo(7, 0.5f);
+        host.Step(20, 0.05);
+        Assert.Equal("7", label.Text);
+        Assert.Equal(label.PreferredWidth, Measure("7"));
+    }
+
+    private static float Measure(string text)
+    {
+        var label = SceneObject.CreateWith<RectTransform>("measure").AddComponent<TextLabel>();
+        label.Text = text;
+        return label.PreferredWidth;
+    }
+
     [Theory]
     [InlineData("Gold")]
     [InlineData("99999999999")] // digits that do not fit an int
