@@ -133,6 +133,40 @@ public sealed class InterfaceWindowTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
+    public void The_money_figure_mid_count_is_drawn_as_one_suffixed_amber_figure_in_the_top_bar(int width, int height)
+    {
+        InterfaceWorld? world = null;
+        string? shown = null;
+        using var frame = WindowHarness.RenderHost(host =>
+        {
+            world = Prepare(host, width, height, 0, 0);
+            var game = Money("1250");
+            world.Ui.Hud.ShowMoney(game);
+            for (var i = 0; i < 2400; i++) game.EarnAtCheckout(); // + 96k
+            world.Ui.Hud.ShowMoney(game);
+            world.Step(15);
+            // Frozen mid-count, so the window draws a counted figure, not the end.
+            host.World.Time.TimeScale = 0f;
+            shown = world.Ui.Hud.MoneyShown;
+        }, frames: 3, resizable: false, width, height, testName: $"SampleHudCounting_{width}x{height}");
+        using var _ = world;
+        Assert.Equal(shown, world!.Ui.Hud.MoneyShown);
+        Assert.Matches(@"^\d{1,2}\.\d\dk$", shown);
+        Assert.InRange(double.Parse(shown!.TrimEnd('k'), System.Globalization.CultureInfo.InvariantCulture), 1.26, 97.24);
+        var capture = frame.Capture;
+        var unit = width / 1280f;
+        int Px(float units) => (int)(units * unit);
+        capture.AssertShare(width - Px(490), height - Px(58), Px(80), Px(40), Amber, 0.05, "the counted money figure at the right of the top bar");
+        capture.AssertShare(Px(640), height - Px(70), Px(40), Px(60), c => !Amber(c), 0.99, "the top bar's middle, clear of the figure");
+    }
+
+    private static HotFix_Project.Economy.Economy Money(string digits) =>
+        HotFix_Project.Economy.Economy.Load(HotFix_Project.Economy.SaveText.Write(new HotFix_Project.Economy.SavedGame { MoneyDigits = digits, Levels = [1, 0, 0, 0, 0, 1] }), null,
+            HotFix_Project.Economy.PriceBook.From(null, null));
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
     [InlineData(1920, 1080)]
     public void The_tutorial_darkens_all_but_the_upgrades_button(int width, int height)
     {
