@@ -34,10 +34,6 @@ public sealed class HudTests : IDisposable
         Assert.All(seen, s => Assert.InRange(double.Parse(s.TrimEnd('k'), System.Globalization.CultureInfo.InvariantCulture), 1.0, 3.5));
     }
 
-    private static HotFix_Project.Economy.Economy Money(string digits) =>
-        HotFix_Project.Economy.Economy.Load(HotFix_Project.Economy.SaveText.Write(new HotFix_Project.Economy.SavedGame { MoneyDigits = digits, Levels = [1, 0, 0, 0, 0, 1] }), null,
-            HotFix_Project.Economy.PriceBook.From(null, null));
-
     /// <summary>Steps <paramref name="frames"/> frames, recording every money text the HUD showed.</summary>
     private List<string> MoneySeen(int frames)
     {
@@ -54,7 +50,7 @@ public sealed class HudTests : IDisposable
     public void The_economy_s_money_counts_from_the_figure_shown_and_ends_on_its_own_text()
     {
         var hud = world.Ui.Hud;
-        var game = Money("1000");
+        var game = InterfaceWorld.EconomyWith("1000");
         hud.ShowMoney(game);
         Assert.Equal("1.00k", hud.MoneyShown);
         for (var i = 0; i < 60; i++) game.EarnAtCheckout(); // + 2.4k
@@ -80,11 +76,11 @@ public sealed class HudTests : IDisposable
         var hud = world.Ui.Hud;
         var digits = hud.Root.Transform.Find("TopBar/MoneyCount")!.SceneObject.GetComponent<TextLabel>()!;
         var huge = "98765432109876543210987654321";
-        hud.ShowMoney(Money(huge));
+        hud.ShowMoney(InterfaceWorld.EconomyWith(huge));
         Assert.Equal((GameUtility.StrToStr(huge), huge), (hud.MoneyShown, digits.Text));
         world.Step(60);
         Assert.Equal(GameUtility.StrToStr(huge), hud.MoneyShown);
-        hud.ShowMoney(Money("1500"));
+        hud.ShowMoney(InterfaceWorld.EconomyWith("1500"));
         Assert.Equal(("1.50k", "1500"), (hud.MoneyShown, digits.Text));
     }
 

@@ -140,7 +140,7 @@ public sealed class InterfaceWindowTests
         using var frame = WindowHarness.RenderHost(host =>
         {
             world = Prepare(host, width, height, 0, 0);
-            var game = Money("1250");
+            var game = InterfaceWorld.EconomyWith("1250");
             world.Ui.Hud.ShowMoney(game);
             for (var i = 0; i < 2400; i++) game.EarnAtCheckout(); // + 96k
             world.Ui.Hud.ShowMoney(game);
@@ -159,10 +159,6 @@ public sealed class InterfaceWindowTests
         capture.AssertShare(width - Px(490), height - Px(58), Px(80), Px(40), Amber, 0.05, "the counted money figure at the right of the top bar");
         capture.AssertShare(Px(640), height - Px(70), Px(40), Px(60), c => !Amber(c), 0.99, "the top bar's middle, clear of the figure");
     }
-
-    private static HotFix_Project.Economy.Economy Money(string digits) =>
-        HotFix_Project.Economy.Economy.Load(HotFix_Project.Economy.SaveText.Write(new HotFix_Project.Economy.SavedGame { MoneyDigits = digits, Levels = [1, 0, 0, 0, 0, 1] }), null,
-            HotFix_Project.Economy.PriceBook.From(null, null));
 
     [Theory]
     [InlineData(1280, 720)]

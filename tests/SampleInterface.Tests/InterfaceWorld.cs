@@ -73,6 +73,11 @@ public sealed class InterfaceWorld : IDisposable
         Host.World.Screen.Height = height;
     }
 
+    /// <summary>An economy with this money (a new game's stations) and the built-in prices, to show in the HUD.</summary>
+    public static HotFix_Project.Economy.Economy EconomyWith(string digits) =>
+        HotFix_Project.Economy.Economy.Load(HotFix_Project.Economy.SaveText.Write(new HotFix_Project.Economy.SavedGame { MoneyDigits = digits, Levels = [1, 0, 0, 0, 0, 1] }), null,
+            HotFix_Project.Economy.PriceBook.From(null, null));
+
     public void Step(int frames = 1, double delta = HeadlessHost.DefaultDelta)
     {
         for (var i = 0; i < frames; i++)

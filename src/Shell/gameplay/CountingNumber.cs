@@ -8,7 +8,7 @@ namespace Tidewharf.Shell.Gameplay;
 
 /// <summary>
 /// A number label that counts to a new value along a <see cref="ChangeType"/> curve in game time, writing each new
-/// whole value as it is reached and exactly the target at the end. It starts from the label's text when that is a
+/// whole value as it is reached and exactly the target at the end (as characters into the label: no string per value). It starts from the label's text when that is a
 /// whole number that fits an int (otherwise 0), and after a count from its target. The pointer test hook (secondary
 /// button: count to 10 in 10 s; primary: 0 to 10000000 in 1 s) runs only with <see cref="testInput"/> set, so a
 /// click in the game does not restart every counter.
