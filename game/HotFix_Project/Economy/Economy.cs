@@ -60,7 +60,7 @@ public sealed class Economy
     private Economy(PriceBook prices, List<int> money)
     {
         this.prices = prices;
-        this.money = money;
+        this.money = WithRoom(money);
         for (var i = 0; i < StationCount; i++)
         {
             levels[i] = prices[(StationKind)i].StartLevel;
@@ -298,7 +298,7 @@ public sealed class Economy
 
     private void Restore(SavedGame saved, DateTime? networkNow)
     {
-        money = GameUtility.StrToList(saved.MoneyDigits);
+        money = WithRoom(GameUtility.StrToList(saved.MoneyDigits));
         moneyText = null;
         for (var i = 0; i < StationCount; i++)
         {
@@ -330,7 +330,7 @@ public sealed class Economy
         if (IsZero(earned)) return;
         AwayEarnings = earned;
         AwayEarningsText = GameUtility.ListToStr(earned);
-        money = GameUtility.Add(money, earned);
+        money = WithRoom(GameUtility.Add(money, earned));
         moneyText = null;
     }
 
@@ -370,6 +370,15 @@ public sealed class Economy
         return quote;
     }
 
+    /// <summary>Groups of room kept in the money list beyond its own, so pay growing it by a group makes no new array.</summary>
+    private const int SpareGroups = 4;
+
+    private static List<int> WithRoom(List<int> number)
+    {
+        number.Capacity = Math.Max(number.Capacity, number.Count + SpareGroups);
+        return number;
+    }
+
     // Adds a normal-form amount into the money in place (the pure Add would make a new list for every payment).
     private static void AddInto(List<int> number, List<int> amount)
     {
@@ -385,7 +394,7 @@ public sealed class Economy
 
     private void SetMoney(List<int> value)
     {
-        money = value;
+        money = WithRoom(value);
         moneyText = null;
         MoneyChanged?.Invoke();
     }
