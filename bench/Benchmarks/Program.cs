@@ -21,7 +21,8 @@ public static class Program
             TycoonFrameRun.Run(
                 args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 8,
                 args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 2,
-                args.Length > 3 && args[3] == "types");
+                args.Skip(3).Contains("types"),
+                args.Skip(3).Contains("boost"));
             return;
         }
         if (args.Length > 0 && args[0] == "update")

@@ -16,9 +16,10 @@ namespace Tidewharf.Benchmarks;
 /// floating text and coin round at least once) it counts what the steady frames allocate: on this thread, and in the
 /// whole process (other threads: the server, the runtime). Money, payments, floating texts, coin bursts and the
 /// counting money figure all run; nobody taps. Run: dotnet run -c Release --project bench/Benchmarks -- tycoon
-/// [warm minutes] [measured minutes] [types]. It lists the first allocating frames (their number and bytes); with
-/// "types" it also tallies what the game's thread allocated by type (<see cref="AllocationTypeListener"/>, sampled
-/// about once per 100 KB, so it needs a long run when little is allocated).
+/// [warm minutes] [measured minutes] [types] [boost]. It lists the first allocating frames (their number and bytes);
+/// with "types" it also tallies what the game's thread allocated by type (<see cref="AllocationTypeListener"/>,
+/// sampled about once per 100 KB, so it needs a long run when little is allocated); with "boost" the save holds an
+/// hour of the rewarded ad's income boost, so its countdown runs too.
 /// </summary>
 public static class TycoonFrameRun
 {
@@ -30,7 +31,7 @@ public static class TycoonFrameRun
 
     private const int FramesListed = 16;
 
-    public static void Run(int warmMinutes, int measuredMinutes, bool types = false)
+    public static void Run(int warmMinutes, int measuredMinutes, bool types = false, bool boost = false)
     {
         using var listener = types ? new AllocationTypeListener { ThreadId = CurrentThreadId() } : null;
         var script = File.ReadAllBytes(SampleGame.ScriptPath);
@@ -42,7 +43,7 @@ public static class TycoonFrameRun
             ReleaseFixture.CopyFolder(fixture.Streaming, Path.Combine(data, "streaming"));
             using var settings = new LaunchSettingsScope(server.BaseUrl);
             using var host = new HeadlessHost(data);
-            host.World.Preferences!.SetString("PLAYER_DATA", Save);
+            host.World.Preferences!.SetString("PLAYER_DATA", boost ? Save.Replace("\"boostSeconds\":0", "\"boostSeconds\":3600", StringComparison.Ordinal) : Save);
             GameLaunch.SigningPublicKeyPem = fixture.PublicPem;
             host.World.Screen.Width = 1280;
             host.World.Screen.Height = 720;

@@ -34,6 +34,7 @@ public sealed class Hud
     private char[] finalText = new char[MoneyFormat.MaxLength];
     private int finalLength;
     private readonly char[] unitText = new char[MoneyFormat.MaxLength];
+    private readonly char[] boostText = new char[48];
     private char[] bigDigits = [];
     private bool counting;
     private int boostShown;
@@ -152,13 +153,29 @@ public sealed class Hud
     /// <summary>The news line under the top bar (what this release brings).</summary>
     public void ShowNews(string line) => Widgets.SetText(news, line);
 
-    /// <summary>The boost's countdown ("2x income 1:05"), or nothing once it has run out. The text changes once a second.</summary>
+    /// <summary>The boost's countdown ("2x income 1:05"), or nothing once it has run out. The text changes once a second, written into a buffer.</summary>
     public void ShowBoost(bool active, float secondsLeft)
     {
-        var whole = active && secondsLeft > 0f ? (int)MathF.Ceiling(secondsLeft) : 0;
+        var whole = active && secondsLeft > 0f ? Math.Max(0, (int)MathF.Ceiling(secondsLeft)) : 0;
         if (whole == boostShown) return;
         boostShown = whole;
-        Widgets.SetText(boost, whole == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"2x income {whole / 60}:{whole % 60:00}  双倍收入"));
+        if (EngineObject.IsAlive(boost)) boost.SetText(boostText.AsSpan(0, whole == 0 ? 0 : WriteBoost(whole, boostText)));
+    }
+
+    /// <summary>Writes "2x income M:SS  双倍收入" for <paramref name="seconds"/> (above 0) into <paramref name="into"/>; the characters written.</summary>
+    private static int WriteBoost(int seconds, Span<char> into)
+    {
+        const string Before = "2x income ";
+        const string After = "  双倍收入";
+        Before.AsSpan().CopyTo(into);
+        var at = Before.Length;
+        (seconds / 60).TryFormat(into[at..], out var written, default, CultureInfo.InvariantCulture);
+        at += written;
+        into[at++] = ':';
+        into[at++] = (char)('0' + seconds % 60 / 10);
+        into[at++] = (char)('0' + seconds % 10);
+        After.AsSpan().CopyTo(into[at..]);
+        return at + After.Length;
     }
 
     public string BoostShown => boost.Text;
