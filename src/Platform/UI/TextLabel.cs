@@ -53,7 +53,7 @@ public sealed class TextLabel : Graphic, ILayoutElement
         }
     }
 
-    /// <summary>The text's characters, read without making a string of them.</summary>
+    /// <summary>The text's characters, read without making a string of them; good until the text next changes (the buffer is reused).</summary>
     public ReadOnlySpan<char> Characters => text is not null ? text.AsSpan() : buffer.AsSpan(0, bufferLength);
 
     /// <summary>
