@@ -32,12 +32,9 @@ public sealed class MoneyFormatTests : EconomyWorld
     [InlineData("2147483647")]
     [InlineData("2147483648")]
     [InlineData("1234567890123456789012345678901234567930")]
-    public void The_economy_writes_its_money_text_and_digits_as_it_reads_them(string digits)
+    public void The_economy_writes_its_money_text_as_it_reads_it_and_tells_whether_it_fits_a_count(string digits)
     {
         var game = WithMoney(digits);
-        var buffer = new char[game.MoneyDigitCount];
-        Assert.Equal(digits.Length, game.MoneyDigitCount);
-        Assert.Equal(game.MoneyDigits, new string(buffer, 0, game.WriteMoneyDigits(buffer)));
         var text = new char[MoneyFormat.MaxLength];
         Assert.Equal(game.MoneyText, new string(text, 0, game.WriteMoneyText(text)));
         var fits = int.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _);
@@ -51,7 +48,6 @@ public sealed class MoneyFormatTests : EconomyWorld
         var game = WithMoney("9" + new string('0', SaveText.MaxMoneyDigits - 1));
         var text = new char[MoneyFormat.MaxLength];
         Assert.Equal(game.MoneyText, new string(text, 0, game.WriteMoneyText(text)));
-        Assert.Throws<ArgumentException>(() => game.WriteMoneyDigits(new char[10]));
         Assert.Throws<ArgumentException>(() => MoneyFormat.Write([0, 1], new char[4]));
         Assert.Throws<ArgumentException>(() => MoneyFormat.Write([], text));
     }

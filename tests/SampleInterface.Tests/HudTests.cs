@@ -71,13 +71,14 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
-    public void Money_past_a_32_bit_count_shows_at_once_with_its_digits_and_a_smaller_amount_after_it_too()
+    public void Money_past_a_32_bit_count_shows_at_once_without_reaching_the_counter_and_a_smaller_amount_after_it_too()
     {
         var hud = world.Ui.Hud;
         var digits = hud.Root.Transform.Find("TopBar/MoneyCount")!.SceneObject.GetComponent<TextLabel>()!;
+        hud.ShowMoney(InterfaceWorld.EconomyWith("700"));
         var huge = "98765432109876543210987654321";
         hud.ShowMoney(InterfaceWorld.EconomyWith(huge));
-        Assert.Equal((GameUtility.StrToStr(huge), huge), (hud.MoneyShown, digits.Text));
+        Assert.Equal((GameUtility.StrToStr(huge), "700"), (hud.MoneyShown, digits.Text));
         world.Step(60);
         Assert.Equal(GameUtility.StrToStr(huge), hud.MoneyShown);
         hud.ShowMoney(InterfaceWorld.EconomyWith("1500"));

@@ -88,24 +88,6 @@ public sealed class Economy
     /// <summary>Writes <see cref="MoneyText"/> into <paramref name="into"/> (<see cref="MoneyFormat.MaxLength"/> characters suffice) without making a string; the characters written.</summary>
     public int WriteMoneyText(Span<char> into) => MoneyFormat.Write(money, into);
 
-    /// <summary>How many decimal digits <see cref="MoneyDigits"/> has.</summary>
-    public int MoneyDigitCount => (money.Count - 1) * 3 + (money[^1] >= 100 ? 3 : money[^1] >= 10 ? 2 : 1);
-
-    /// <summary>Writes <see cref="MoneyDigits"/> into <paramref name="into"/> (of at least <see cref="MoneyDigitCount"/> characters) without making a string; the characters written.</summary>
-    public int WriteMoneyDigits(Span<char> into)
-    {
-        if (!money[^1].TryFormat(into, out var at, default, CultureInfo.InvariantCulture) || into.Length < MoneyDigitCount)
-            throw new ArgumentException("The buffer is too short for the money's digits.", nameof(into));
-        for (var i = money.Count - 2; i >= 0; i--)
-        {
-            var group = money[i];
-            into[at++] = (char)('0' + group / 100);
-            into[at++] = (char)('0' + group / 10 % 10);
-            into[at++] = (char)('0' + group % 10);
-        }
-        return at;
-    }
-
     /// <summary>The money as a 32-bit number; false (and 0) when it is larger.</summary>
     public bool TryGetMoney(out int value)
     {

@@ -35,7 +35,6 @@ public sealed class Hud
     private int finalLength;
     private readonly char[] unitText = new char[MoneyFormat.MaxLength];
     private readonly char[] boostText = new char[48];
-    private char[] bigDigits = [];
     private bool counting;
     private int boostShown;
     private float countLeft;
@@ -107,8 +106,9 @@ public sealed class Hud
     }
 
     /// <summary>
-    /// Shows the economy's money as <see cref="ShowMoney(string, string?)"/> does with its text and digits, written
-    /// into the HUD's buffers: no string is made.
+    /// Shows the economy's money as <see cref="ShowMoney(string, string?)"/> does with its text and, when the amount
+    /// fits a 32-bit count, its digits (a larger amount shows at once and the counter never holds it), written into
+    /// the HUD's buffers: no string is made.
     /// </summary>
     public void ShowMoney(HotFix_Project.Economy.Economy economy)
     {
@@ -122,8 +122,6 @@ public sealed class Hud
         }
         counting = false;
         countedTarget = -1;
-        if (bigDigits.Length < economy.MoneyDigitCount) bigDigits = new char[economy.MoneyDigitCount];
-        digits.SetText(bigDigits.AsSpan(0, economy.WriteMoneyDigits(bigDigits)));
         money.SetText(finalText.AsSpan(0, finalLength));
     }
 

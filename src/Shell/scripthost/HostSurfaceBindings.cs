@@ -81,6 +81,7 @@ internal static class HostSurfaceBindings
         ServicesSurfaceBindings.Register(bindings);
         EngineSurfaceBindings.Register(bindings);
         InterfaceSurfaceBindings.Register(bindings);
+        SteadyFrameSurfaceBindings.Register(bindings);
         SdkSurfaceBindings.Register(bindings);
         WorldServicesSurfaceBindings.Register(bindings);
         WorkerSurfaceBindings.Register(bindings);
@@ -93,6 +94,5 @@ internal static class HostSurfaceBindings
         NumberListSurfaceBindings.Register(bindings);
         SampleInterfaceSurfaceBindings.Register(bindings);
         AwardCoinSurfaceBindings.Register(bindings);
-        SteadyFrameSurfaceBindings.Register(bindings);
     }
 }
