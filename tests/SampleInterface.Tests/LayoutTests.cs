@@ -46,6 +46,8 @@ public sealed class LayoutTests
     [InlineData(800, 600, 0, 0)]
     [InlineData(1280, 720, 1920, 1080)]
     [InlineData(1280, 720, 800, 600)]
+    [InlineData(700, 1000, 0, 0)]
+    [InlineData(1280, 720, 700, 1000)]
     public void The_hud_and_the_upgrade_panel_fit_the_window_without_overlaps(int width, int height, int resizedWidth, int resizedHeight)
     {
         using var world = new InterfaceWorld(width, height);
@@ -70,6 +72,7 @@ public sealed class LayoutTests
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
     [InlineData(1920, 1080)]
+    [InlineData(700, 1000)]
     public void The_settings_panel_fits_the_window_without_overlaps(int width, int height)
     {
         using var world = new InterfaceWorld(width, height);
@@ -80,6 +83,37 @@ public sealed class LayoutTests
             paths.AddRange(new[] { "Label", "Toggle", "State", "Volume" }.Select(w => $"Blocker/Window/Sound/{row}/{w}"));
         paths.AddRange(HotFix_Project.Interface.SettingsPanel.AccountButtons.Select(b => "Blocker/Window/Account/" + b.Button));
         AssertApart(world.Ui.Settings.Root, paths, width, height);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(800, 600, 0.75f)]
+    [InlineData(700, 1000, 0.75f)]
+    [InlineData(2560, 1080, 1.5f)]
+    [InlineData(640, 480, 640f / 930f)]
+    public void Every_screen_scales_by_the_smaller_ratio_to_1280x720_and_text_stays_readable_in_small_windows(int width, int height, float scale)
+    {
+        using var world = new InterfaceWorld(width, height);
+        world.Ui.Upgrades.Open();
+        world.Ui.Settings.Open();
+        world.Ui.Tutorial.Start(HotFix_Project.StationKind.Stop);
+        world.Step(30);
+        var roots = new[] { world.Ui.Hud.Root, world.Ui.Upgrades.Root, world.Ui.Settings.Root, world.Ui.Tutorial.Root };
+
+        foreach (var root in roots)
+        {
+            var canvas = root.GetComponent<Canvas>()!;
+            Assert.Equal(scale, canvas.ScaleFactor, 3);
+            // The money's digits label is the counter's hidden helper, never read by the player.
+            foreach (var label in root.GetComponentsInChildren<TextLabel>(false).Where(l => l.SceneObject.Name != "MoneyCount"))
+            {
+                Assert.True(label.FontSize * canvas.ScaleFactor >= MathF.Min(15f, 20f * scale) - 0.01f,
+                    $"{root.Name}/{label.SceneObject.Name} is {label.FontSize * canvas.ScaleFactor:0.0} px high at {width}x{height}");
+            }
+        }
+        // A window too small for the layouts at the floor scale still holds them whole.
+        if (width < 700) AssertApart(world.Ui.Upgrades.Root, RowWidgets(6), width, height);
     }
 
     [Fact]
