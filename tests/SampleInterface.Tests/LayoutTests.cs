@@ -125,6 +125,8 @@ public sealed class LayoutTests
         // The debug buttons take the top-left 100 × 70 pixels, the frame-rate figure the bottom 30.
         Assert.True(Bounds(hud, "TopBar/Title").X >= 100f);
         Assert.True(Bounds(hud, "BottomBar/UpgradesButton").Y >= 30f);
+        // The bar still reaches the window's bottom edge: no strip of the road shows under it.
+        Assert.InRange(Bounds(hud, "BottomBar").Y, -0.5f, 0.5f);
         AssertApart(hud, HudWidgets, 1280, 720);
         world.Ui.Note("bought Parking level 2");
         Assert.Equal(["bought Parking level 2"], Tidewharf.Shell.Services.DebugManager.errorInfoList);

@@ -138,13 +138,18 @@ public sealed class Hud
 
     /// <summary>
     /// Debug mode: the debug window's two buttons sit at the top-left corner and the frame-rate figure at the
-    /// bottom-left one, so the title moves right of the buttons and the bottom bar rises above the figure.
+    /// bottom-left one, so the title moves right of the buttons and the bottom bar's contents rise above the figure.
+    /// The bar itself grows down to the window's edge, so no strip of the road shows under it.
     /// </summary>
     public void LeaveRoomForDebugOverlay()
     {
         if (!IsAlive) return;
         Widgets.Rect(Root, "TopBar/Title").AnchoredPosition = new Vector2(DebugButtonsWidth, 0f);
-        Widgets.Rect(Root, "BottomBar").AnchoredPosition = new Vector2(0f, DebugFigureHeight);
+        var bar = Widgets.Rect(Root, "BottomBar");
+        bar.SizeDelta += new Vector2(0f, DebugFigureHeight);
+        // The contents are centred on the bar: half the growth lifts them with it, the other half is added.
+        foreach (var path in new[] { "BottomBar/UpgradesButton", "BottomBar/Boost", "BottomBar/AdButton" })
+            Widgets.Rect(Root, path).AnchoredPosition += new Vector2(0f, DebugFigureHeight * 0.5f);
     }
 
     /// <summary>Per frame: while a count runs, shows the counted amount with its unit suffix; at its end the exact text.</summary>
