@@ -132,4 +132,21 @@ public sealed class LayoutTests
         Assert.Equal(["bought Parking level 2"], Tidewharf.Shell.Services.DebugManager.errorInfoList);
         Tidewharf.Shell.Services.DebugManager.errorInfoList.Clear();
     }
+
+    [Theory]
+    [InlineData(700, 1000, 2)]
+    [InlineData(800, 600, 1)]
+    [InlineData(1920, 1080, 1)]
+    public void In_debug_mode_a_narrow_window_shows_the_moved_title_on_two_lines_clear_of_the_coin(int width, int height, int titleLines)
+    {
+        using var world = new InterfaceWorld(1280, 720, debug: true);
+        world.Resize(width, height);
+        world.Step(2);
+        var hud = world.Ui.Hud.Root;
+
+        AssertApart(hud, HudWidgets, width, height);
+        var title = hud.Transform.Find("TopBar/Title")!.SceneObject.GetComponent<TextLabel>()!;
+        Assert.Equal(titleLines, title.Text.Split('\n').Length);
+        Assert.Contains("潮汐码头汽车", title.Text, StringComparison.Ordinal);
+    }
 }

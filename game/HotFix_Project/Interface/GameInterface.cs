@@ -127,6 +127,7 @@ public sealed class GameInterface
         fittedWidth = Screen.Width;
         fittedHeight = Screen.Height;
         foreach (var canvas in canvases) ScreenFit.Apply(canvas);
+        if (Debug) Hud.FitDebugTitle(fittedWidth / Scale);
     }
 
     /// <summary>Removes every screen of the interface.</summary>

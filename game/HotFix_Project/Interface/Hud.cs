@@ -20,6 +20,12 @@ public sealed class Hud
     public const float DebugButtonsWidth = 100f;
     public const float DebugFigureHeight = 32f;
 
+    /// <summary>In debug mode a canvas narrower than this (in units) shows the title on two lines, clear of the coin.</summary>
+    public const float DebugOneLineTitleWidth = 1010f;
+
+    private const float TitleWidth = 340f;
+    private const float TwoLineTitleWidth = 240f;
+
     private readonly TextLabel money;
     private readonly TextLabel digits;
     private readonly CountingNumber counter;
@@ -33,6 +39,7 @@ public sealed class Hud
     private int boostShown;
     private float countLeft;
     private long countedFigure = -1;
+    private string? titleOneLine;
 
     // Unit suffixes by group count − 1: a 32-bit amount has at most four groups.
     private static readonly string?[] Suffixes = new string?[4];
@@ -150,6 +157,21 @@ public sealed class Hud
         // The contents are centred on the bar: half the growth lifts them with it, the other half is added.
         foreach (var path in new[] { "BottomBar/UpgradesButton", "BottomBar/Boost", "BottomBar/AdButton" })
             Widgets.Rect(Root, path).AnchoredPosition += new Vector2(0f, DebugFigureHeight * 0.5f);
+        titleOneLine = Widgets.Label(Root, "TopBar/Title").Text;
+    }
+
+    /// <summary>
+    /// Debug mode, after a change of the window's size: in a canvas of <paramref name="canvasWidth"/> units narrower
+    /// than <see cref="DebugOneLineTitleWidth"/> the moved title would reach the coin, so its Chinese half goes on a
+    /// second line; wider, it is one line again.
+    /// </summary>
+    public void FitDebugTitle(float canvasWidth)
+    {
+        if (!IsAlive || titleOneLine is null) return;
+        var narrow = canvasWidth < DebugOneLineTitleWidth;
+        Widgets.SetText(Widgets.Label(Root, "TopBar/Title"), narrow ? titleOneLine.Replace("  ", "\n", StringComparison.Ordinal) : titleOneLine);
+        var title = Widgets.Rect(Root, "TopBar/Title");
+        title.SizeDelta = new Vector2(narrow ? TwoLineTitleWidth : TitleWidth, title.SizeDelta.Y);
     }
 
     /// <summary>Per frame: while a count runs, shows the counted amount with its unit suffix; at its end the exact text.</summary>
