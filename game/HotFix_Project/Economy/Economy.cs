@@ -304,7 +304,7 @@ public sealed class Economy
         if (levelsRepaired || timeUnknown)
         {
             Log.Warning("Economy: the saved game is damaged in part and used with repairs: "
-                + (levelsRepaired ? "station levels outside their range were brought into it" : "")
+                + (levelsRepaired ? "station levels that were unreadable or outside their range were brought into it" : "")
                 + (levelsRepaired && timeUnknown ? "; " : "")
                 + (timeUnknown ? "its save time is before this game existed, so nothing was earned while away" : "") + ".");
         }
