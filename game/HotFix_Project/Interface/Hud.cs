@@ -26,6 +26,9 @@ public sealed class Hud
     private const float TitleWidth = 340f;
     private const float TwoLineTitleWidth = 240f;
 
+    // The title as the template has it, kept in debug mode to restore the one-line form.
+    private string? titleOneLine;
+
     private readonly TextLabel money;
     private readonly TextLabel digits;
     private readonly CountingNumber counter;
@@ -39,7 +42,6 @@ public sealed class Hud
     private int boostShown;
     private float countLeft;
     private long countedFigure = -1;
-    private string? titleOneLine;
 
     // Unit suffixes by group count − 1: a 32-bit amount has at most four groups.
     private static readonly string?[] Suffixes = new string?[4];
