@@ -41,6 +41,10 @@ public sealed class TycoonSession
     private GameInterface? ui;
     private bool disposed;
 
+    // The away-earnings banner was up when the tutorial began: it comes back when the tutorial is done (its close
+    // button cannot be tapped through the guide mask).
+    private bool awayBannerWaits;
+
     private TycoonSession()
     {
     }
@@ -215,12 +219,18 @@ public sealed class TycoonSession
         foreach (var kind in Stations)
         {
             if (!economy.CanAfford(kind)) continue;
+            awayBannerWaits = ui.Hud.AwayBannerShown;
+            ui.Hud.ShowAwayEarnings("");
             ui.Tutorial.Start(kind);
             ui.Note("the tutorial leads to " + StationNames.Latin(kind) + ".");
             return;
         }
     }
 
+    /// <summary>
+    /// The HUD counts amounts up to the counting number's limit (a 32-bit int) and writes the money into its own
+    /// buffers; a larger amount shows at once, and the counter is never handed a number it cannot hold.
+    /// </summary>
     private void ShowMoney() => ui!.Hud.ShowMoney(economy!);
 
     private void ShowStations()
@@ -269,6 +279,11 @@ public sealed class TycoonSession
         if (economy is null) return;
         economy.TutorialDone = true;
         ui?.Note("the tutorial is done.");
+        if (awayBannerWaits && ui is not null)
+        {
+            awayBannerWaits = false;
+            ui.Hud.ShowAwayEarnings(economy.AwayEarningsText);
+        }
         Save();
     }
 

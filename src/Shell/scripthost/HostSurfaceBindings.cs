@@ -94,5 +94,6 @@ internal static class HostSurfaceBindings
         NumberListSurfaceBindings.Register(bindings);
         SampleInterfaceSurfaceBindings.Register(bindings);
         AwardCoinSurfaceBindings.Register(bindings);
+        SampleGameSurfaceBindings.Register(bindings);
     }
 }
