@@ -17,8 +17,9 @@ namespace Tidewharf.Benchmarks;
 /// published one that ./play runs (host assemblies precompiled, scripts/publish-launcher). Each starts headless and,
 /// when a display is there, with its window, next to a bare window program (bench/BareWindow) as the reference for
 /// the first frame. The kinds of start take turns within each repetition, so a slower spell of the machine falls on
-/// all of them. Run: dotnet run -c Release --project bench/Benchmarks -- startup [repetitions] (under xvfb-run -a
-/// for the window rows).
+/// all of them. Run: dotnet run -c Release --project bench/Benchmarks -- startup [repetitions] [baseline] (under
+/// xvfb-run -a for the window rows); baseline is a folder that scripts/publish-launcher filled from another commit,
+/// whose window start then takes its turn right after this build's, for a before-and-after in the same run.
 /// </summary>
 public static class StartupBenchmark
 {
@@ -57,8 +58,10 @@ public static class StartupBenchmark
         public List<(int Methods, int Milliseconds)> Jit { get; } = [];
     }
 
-    public static void Run(int repetitions)
+    public static void Run(int repetitions, string? baseline = null)
     {
+        if (baseline is not null && !File.Exists(Path.Combine(baseline, "Tidewharf.Launcher.dll")))
+            throw new InvalidOperationException($"{baseline} holds no published launcher (Tidewharf.Launcher.dll); fill it with scripts/publish-launcher.");
         var root = ReleaseFixture.RepositoryRoot();
         var launcherDll = Path.Combine(root, "src", "Launcher", "bin", "Release", "net10.0", "Tidewharf.Launcher.dll");
         var bareDll = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "Tidewharf.BareWindow.dll");
@@ -72,7 +75,9 @@ public static class StartupBenchmark
         ReleaseFixture.CopyFolder(Path.GetDirectoryName(launcherDll)!, jitLauncher);
         var precompiledLauncher = Path.Combine(fixture.Root, "launcher-published");
         Publish(root, precompiledLauncher);
-        foreach (var folder in new[] { jitLauncher, precompiledLauncher })
+        var baselineLauncher = Path.Combine(fixture.Root, "launcher-baseline");
+        if (baseline is not null) ReleaseFixture.CopyFolder(baseline, baselineLauncher);
+        foreach (var folder in baseline is null ? new[] { jitLauncher, precompiledLauncher } : [jitLauncher, precompiledLauncher, baselineLauncher])
             ReleaseFixture.CopyFolder(fixture.Streaming, Path.Combine(folder, "StreamingAssets"));
         var key = Path.Combine(fixture.Root, "signing.public.pem");
         File.WriteAllText(key, fixture.PublicPem);
@@ -96,6 +101,8 @@ public static class StartupBenchmark
                 kinds.Insert(0, new Kind("bare window program", bareDll, [], BareMilestones));
                 kinds.Add(new("window, JIT build", Path.Combine(jitLauncher, "Tidewharf.Launcher.dll"), Launch(false), WindowMilestones));
                 kinds.Add(new("window, published (precompiled)", Path.Combine(precompiledLauncher, "Tidewharf.Launcher.dll"), Launch(false), WindowMilestones));
+                if (baseline is not null)
+                    kinds.Add(new("window, baseline published", Path.Combine(baselineLauncher, "Tidewharf.Launcher.dll"), Launch(false), WindowMilestones));
                 // A later start: a fresh data folder but for the start-up compile profile an earlier start recorded.
                 kinds.Add(new("window, published, earlier start's profile", Path.Combine(precompiledLauncher, "Tidewharf.Launcher.dll"), Launch(false), WindowMilestones, SeedProfile: true));
             }

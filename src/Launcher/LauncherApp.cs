@@ -70,9 +70,9 @@ public static class LauncherApp
             Log.Info($"Tidewharf starting: data in {dataDirectory}, update server {settings.DownloadUrl}.");
             if (settings.AllowUnsignedScripts) Log.Warning("Unsigned script assemblies are allowed (development setting).");
             if (settings.AutoAnswer != LaunchAnswer.None) Log.Info($"The update prompt is answered \"{settings.AutoAnswer}\" without a person (AutoAnswer setting).");
-            // The world, the preferences store, the publisher SDK and the launch scene are set up on another thread
-            // while this one opens the window (a window opens on the thread that then runs the frames); the frames
-            // start once both are ready.
+            // The world, the preferences store, the publisher SDK and the launch scene (built, its creation steps
+            // run) are set up on another thread while this one opens the window (a window opens on the thread that
+            // then runs the frames); the frames start once both are ready. Nothing else touches the world meanwhile.
             var setup = Task.Run(() => BuildWorld(settings, dataDirectory));
             World? world = null;
             PreferencesStore? preferences = null;
@@ -125,7 +125,7 @@ public static class LauncherApp
         }
     }
 
-    /// <summary>The world with its preferences store and the launch scene queued, and the publisher SDK installed; disposed again when a step fails.</summary>
+    /// <summary>The world with its preferences store and the launch scene built, and the publisher SDK installed; disposed again when a step fails.</summary>
     private static (World World, PreferencesStore Preferences) BuildWorld(LauncherSettings settings, string dataDirectory)
     {
         var application = new ApplicationState
@@ -150,7 +150,8 @@ public static class LauncherApp
 
             LaunchScene.RegisterComponents(ComponentRegistry.Current);
             LaunchScene.Load().Register(world.Scenes, LaunchScene.SceneName);
-            world.Scenes.LoadAsync(LaunchScene.SceneName);
+            // Built now rather than in the first frame, so that the first frame only starts and draws it.
+            world.Scenes.LoadNow(LaunchScene.SceneName);
             if (AutopilotStep.Parse(settings.Autopilot) is { Count: > 0 } steps) Autopilot.Start(steps);
             return (world, preferences);
         }
