@@ -29,7 +29,7 @@ public static class StartupBenchmark
         ("check started", "[launch] check-started"),
         ("load started", "[launch] load-started"),
         ("game entered", "[launch] game-entered"),
-        ("Init returned", "HotFix_Project: start "),
+        ("Init returned", "HotFix_Project: the service road is open"),
     ];
 
     private static readonly (string Label, string Fragment)[] WindowMilestones =
@@ -38,7 +38,7 @@ public static class StartupBenchmark
         ("check started", "[launch] check-started"),
         ("load started", "[launch] load-started"),
         ("game entered", "[launch] game-entered"),
-        ("Init returned", "HotFix_Project: start "),
+        ("Init returned", "HotFix_Project: the service road is open"),
     ];
 
     private static readonly (string Label, string Fragment)[] BareMilestones = [("first window frame", "bare window: first frame shown")];
@@ -229,7 +229,11 @@ public static class StartupBenchmark
         if (reached && letItEnd) process.WaitForExit(TimeSpan.FromSeconds(60));
         if (!process.HasExited) process.Kill(entireProcessTree: true);
         process.WaitForExit();
-        if (!reached) throw new InvalidOperationException($"{kind.Label}: the start reached only {seen} of the {milestones.Length} milestones.");
+        if (!reached)
+        {
+            var missing = string.Join(", ", milestones.Where((_, k) => times[k] == 0).Select(m => $"\"{m.Fragment}\""));
+            throw new InvalidOperationException($"{kind.Label}: the start reached only {seen} of the {milestones.Length} milestones (no line with {missing}).");
+        }
         return (times, jit);
     }
 }
