@@ -13,7 +13,7 @@ internal static class SettingsFile
     /// <summary>Files larger than this are refused unread: a settings file is a few hundred bytes.</summary>
     public const int MaxBytes = 1 << 20;
 
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonReaderOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>The file's keys and values (text as written, numbers and true/false as their JSON text), keys compared ignoring case.</summary>
     public static Dictionary<string, string?> Read(string path)
@@ -34,17 +34,20 @@ internal static class SettingsFile
     }
 
     /// <summary>Parses the file's bytes (UTF-8, with or without a byte-order mark); <paramref name="path"/> names it in errors.</summary>
-    public static Dictionary<string, string?> Parse(ReadOnlyMemory<byte> bytes, string path)
+    public static Dictionary<string, string?> Parse(ReadOnlySpan<byte> bytes, string path)
     {
-        var span = bytes.Span;
-        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
         var values = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        // Read token by token: a handful of keys needs no document, and the reader's code is precompiled with the
+        // framework, where building a document would first compile some of it at start-up.
+        var reader = new Utf8JsonReader(bytes, Options);
         try
         {
-            using var document = JsonDocument.Parse(bytes, Options);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-                throw Problem(path, $"its top level must be an object, not {Kind(document.RootElement.ValueKind)}");
-            Flatten(document.RootElement, null, values, path);
+            if (!reader.Read()) throw Problem(path, "it is not valid JSON (it is empty)");
+            if (reader.TokenType != JsonTokenType.StartObject) throw Problem(path, $"its top level must be an object, not {Kind(reader.TokenType)}");
+            ReadValue(ref reader, null, values, path);
+            // Only comments may follow the object: the reader skips them and refuses anything else.
+            _ = reader.Read();
         }
         catch (JsonException e)
         {
@@ -53,40 +56,44 @@ internal static class SettingsFile
         return values;
     }
 
-    private static void Flatten(JsonElement element, string? prefix, Dictionary<string, string?> into, string path)
+    private static void ReadValue(ref Utf8JsonReader reader, string? key, Dictionary<string, string?> into, string path)
     {
-        switch (element.ValueKind)
+        switch (reader.TokenType)
         {
-            case JsonValueKind.Object:
-                foreach (var member in element.EnumerateObject()) Flatten(member.Value, Join(prefix, member.Name), into, path);
+            case JsonTokenType.StartObject:
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                {
+                    var name = reader.GetString()!;
+                    reader.Read();
+                    ReadValue(ref reader, Join(key, name), into, path);
+                }
                 break;
-            case JsonValueKind.Array:
+            case JsonTokenType.StartArray:
                 var index = 0;
-                foreach (var item in element.EnumerateArray()) Flatten(item, Join(prefix, (index++).ToString(System.Globalization.CultureInfo.InvariantCulture)), into, path);
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    ReadValue(ref reader, Join(key, (index++).ToString(System.Globalization.CultureInfo.InvariantCulture)), into, path);
                 break;
             default:
-                var key = prefix ?? "";
-                if (!into.TryAdd(key, element.ValueKind switch
-                    {
-                        JsonValueKind.String => element.GetString(),
-                        JsonValueKind.Null => null,
-                        _ => element.GetRawText(),
-                    }))
+                var value = reader.TokenType switch
                 {
-                    throw Problem(path, $"it names {SettingsTable.Shown(key)} twice");
-                }
+                    JsonTokenType.String => reader.GetString(),
+                    JsonTokenType.Null => null,
+                    _ => System.Text.Encoding.UTF8.GetString(reader.ValueSpan),
+                };
+                if (!into.TryAdd(key ?? "", value)) throw Problem(path, $"it names {SettingsTable.Shown(key ?? "")} twice");
                 break;
         }
     }
 
     private static string Join(string? prefix, string name) => prefix is null ? name : prefix + ":" + name;
 
-    private static string Kind(JsonValueKind kind) => kind switch
+    private static string Kind(JsonTokenType token) => token switch
     {
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => "a string",
-        JsonValueKind.Number => "a number",
-        _ => kind.ToString().ToLowerInvariant(),
+        JsonTokenType.StartArray => "an array",
+        JsonTokenType.String => "a string",
+        JsonTokenType.Number => "a number",
+        JsonTokenType.True or JsonTokenType.False => "true or false",
+        _ => "null",
     };
 
     private static SettingsException Problem(string path, string why) =>

@@ -85,6 +85,7 @@ public sealed class SettingsLoaderTests : IDisposable
             // the window
             { "windowwidth": 800, /* in pixels */ "WindowTitle": "Garage \u00e9 \"one\"", "Headless": true,
               "Nested": { "WindowHeight": 100 }, "List": [1, 2], "Frames": null, "DownloadPipeline": "frame", }
+            // the end
             """)]);
 
         var settings = SettingsLoader.Load([], file, new Dictionary<string, string?>());
@@ -100,6 +101,7 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData("\"Frames\"", "its top level must be an object, not a string")]
     [InlineData("""{ "Frames": 5, "frames": 6 }""", "it names \"frames\" twice")]
     [InlineData("", "it is not valid JSON")]
+    [InlineData("""{ "Frames": 5 } { "Frames": 6 }""", "it is not valid JSON")]
     public void A_settings_file_that_cannot_be_read_is_reported_with_its_name_and_nothing_runs(string text, string why)
     {
         File.WriteAllText(file, text);
