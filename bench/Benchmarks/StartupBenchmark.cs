@@ -46,7 +46,7 @@ public static class StartupBenchmark
     /// <summary>The start-up compile profile's name in the data folder's cache, as the launcher writes and reads it.</summary>
     private const string ProfileFileName = "launcher-start.jitprofile";
 
-    private static readonly Regex JitLine = new(@"JIT so far: (\d+) methods in (\d+) ms", RegexOptions.CultureInvariant);
+    private static readonly Regex JitLine = new(@"JIT so far: (\d+) methods in (\d+) ms(?:; on the window's thread: (\d+) methods in (\d+) ms)?", RegexOptions.CultureInvariant);
 
     private sealed record Kind(string Label, string Program, string[] Arguments, (string Label, string Fragment)[] Milestones, bool SeedProfile = false)
     {
@@ -55,7 +55,7 @@ public static class StartupBenchmark
 
         public List<double[]> Runs { get; } = [];
 
-        public List<(int Methods, int Milliseconds)> Jit { get; } = [];
+        public List<(int Methods, int Milliseconds, int? WindowMethods, int? WindowMilliseconds)> Jit { get; } = [];
     }
 
     public static void Run(int repetitions, string? baseline = null)
@@ -176,12 +176,16 @@ public static class StartupBenchmark
             }
         }
         Console.WriteLine();
-        Console.WriteLine("| start | methods compiled by the JIT before the first frame (median) | JIT time before the first frame (median, ms) |");
-        Console.WriteLine("|---|---|---|");
+        Console.WriteLine("| start | methods compiled by the JIT before the first frame (median) | JIT time before the first frame (median, ms) | of them on the window's thread: methods | ms |");
+        Console.WriteLine("|---|---|---|---|---|");
         foreach (var kind in kinds.Where(k => k.Jit.Count > 0))
         {
+            var window = kind.Jit.Where(j => j.WindowMethods is not null).ToArray();
+            var (methods, milliseconds) = window.Length == 0 ? ("-", "-") : (
+                Median(window.Select(j => (double)j.WindowMethods!.Value)).ToString("F0", CultureInfo.InvariantCulture),
+                Median(window.Select(j => (double)j.WindowMilliseconds!.Value)).ToString("F0", CultureInfo.InvariantCulture));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {kind.Label} | {Median(kind.Jit.Select(j => (double)j.Methods)):F0} | {Median(kind.Jit.Select(j => (double)j.Milliseconds)):F0} |"));
+                $"| {kind.Label} | {Median(kind.Jit.Select(j => (double)j.Methods)):F0} | {Median(kind.Jit.Select(j => (double)j.Milliseconds)):F0} | {methods} | {milliseconds} |"));
         }
     }
 
@@ -191,7 +195,7 @@ public static class StartupBenchmark
     /// <paramref name="letItEnd"/>: then it runs its frames and stops by itself (as a player's start ends, so that
     /// what it writes on the way out is written).
     /// </summary>
-    private static (double[] Times, (int, int)? Jit) Start(Kind kind, string data, bool letItEnd = false)
+    private static (double[] Times, (int, int, int?, int?)? Jit) Start(Kind kind, string data, bool letItEnd = false)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(kind.Program);
@@ -203,7 +207,7 @@ public static class StartupBenchmark
         foreach (var arg in kind.Arguments) start.ArgumentList.Add(arg);
         var milestones = kind.Milestones;
         var times = new double[milestones.Length];
-        (int, int)? jit = null;
+        (int, int, int?, int?)? jit = null;
         var seen = 0;
         var done = new ManualResetEventSlim();
         var clock = Stopwatch.StartNew();
@@ -218,7 +222,10 @@ public static class StartupBenchmark
                 if (times[k] > 0 || !e.Data.Contains(milestones[k].Fragment, StringComparison.Ordinal)) continue;
                 times[k] = now;
                 if (JitLine.Match(e.Data) is { Success: true } match)
-                    jit = (int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture));
+                {
+                    static int? Number(Group group) => group.Success ? int.Parse(group.Value, CultureInfo.InvariantCulture) : null;
+                    jit = (Number(match.Groups[1])!.Value, Number(match.Groups[2])!.Value, Number(match.Groups[3]), Number(match.Groups[4]));
+                }
                 if (++seen == milestones.Length) done.Set();
             }
         };

@@ -153,10 +153,11 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
             Rl.EndDrawing();
             if (!shown)
             {
-                // The start-up milestone: how long the first frame took to appear, and how much of it went to the JIT.
+                // The start-up milestone: how long the first frame took to appear, and how much went to the JIT, on
+                // all threads and on this one (the rest ran beside the window opening).
                 shown = true;
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{FirstFrameShown} (JIT so far: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms)."));
+                    $"{FirstFrameShown} (JIT so far: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms; on the window's thread: {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} methods in {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms)."));
             }
 
             if (options.MaxFrames > 0 && world.Time.FrameCount >= options.MaxFrames) world.Application.Quit();
