@@ -39,7 +39,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "startup")
         {
-            StartupBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
+            StartupBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10, args.Length > 2 ? args[2] : null);
             return;
         }
         if (args.Length > 0 && args[0] == "bundle-memory")

@@ -17,8 +17,9 @@ namespace Tidewharf.Benchmarks;
 /// published one that ./play runs (host assemblies precompiled, scripts/publish-launcher). Each starts headless and,
 /// when a display is there, with its window, next to a bare window program (bench/BareWindow) as the reference for
 /// the first frame. The kinds of start take turns within each repetition, so a slower spell of the machine falls on
-/// all of them. Run: dotnet run -c Release --project bench/Benchmarks -- startup [repetitions] (under xvfb-run -a
-/// for the window rows).
+/// all of them. Run: dotnet run -c Release --project bench/Benchmarks -- startup [repetitions] [baseline] (under
+/// xvfb-run -a for the window rows); baseline is a folder that scripts/publish-launcher filled from another commit,
+/// whose window start then takes its turn right after this build's, for a before-and-after in the same run.
 /// </summary>
 public static class StartupBenchmark
 {
@@ -28,7 +29,7 @@ public static class StartupBenchmark
         ("check started", "[launch] check-started"),
         ("load started", "[launch] load-started"),
         ("game entered", "[launch] game-entered"),
-        ("Init returned", "HotFix_Project: start "),
+        ("Init returned", "HotFix_Project: the service road is open"),
     ];
 
     private static readonly (string Label, string Fragment)[] WindowMilestones =
@@ -37,7 +38,7 @@ public static class StartupBenchmark
         ("check started", "[launch] check-started"),
         ("load started", "[launch] load-started"),
         ("game entered", "[launch] game-entered"),
-        ("Init returned", "HotFix_Project: start "),
+        ("Init returned", "HotFix_Project: the service road is open"),
     ];
 
     private static readonly (string Label, string Fragment)[] BareMilestones = [("first window frame", "bare window: first frame shown")];
@@ -45,7 +46,7 @@ public static class StartupBenchmark
     /// <summary>The start-up compile profile's name in the data folder's cache, as the launcher writes and reads it.</summary>
     private const string ProfileFileName = "launcher-start.jitprofile";
 
-    private static readonly Regex JitLine = new(@"JIT so far: (\d+) methods in (\d+) ms", RegexOptions.CultureInvariant);
+    private static readonly Regex JitLine = new(@"JIT so far: (\d+) methods in (\d+) ms(?:; on the window's thread: (\d+) methods in (\d+) ms)?", RegexOptions.CultureInvariant);
 
     private sealed record Kind(string Label, string Program, string[] Arguments, (string Label, string Fragment)[] Milestones, bool SeedProfile = false)
     {
@@ -54,11 +55,13 @@ public static class StartupBenchmark
 
         public List<double[]> Runs { get; } = [];
 
-        public List<(int Methods, int Milliseconds)> Jit { get; } = [];
+        public List<(int Methods, int Milliseconds, int? WindowMethods, int? WindowMilliseconds)> Jit { get; } = [];
     }
 
-    public static void Run(int repetitions)
+    public static void Run(int repetitions, string? baseline = null)
     {
+        if (baseline is not null && !File.Exists(Path.Combine(baseline, "Tidewharf.Launcher.dll")))
+            throw new InvalidOperationException($"{baseline} holds no published launcher (Tidewharf.Launcher.dll); fill it with scripts/publish-launcher.");
         var root = ReleaseFixture.RepositoryRoot();
         var launcherDll = Path.Combine(root, "src", "Launcher", "bin", "Release", "net10.0", "Tidewharf.Launcher.dll");
         var bareDll = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "Tidewharf.BareWindow.dll");
@@ -72,7 +75,9 @@ public static class StartupBenchmark
         ReleaseFixture.CopyFolder(Path.GetDirectoryName(launcherDll)!, jitLauncher);
         var precompiledLauncher = Path.Combine(fixture.Root, "launcher-published");
         Publish(root, precompiledLauncher);
-        foreach (var folder in new[] { jitLauncher, precompiledLauncher })
+        var baselineLauncher = Path.Combine(fixture.Root, "launcher-baseline");
+        if (baseline is not null) ReleaseFixture.CopyFolder(baseline, baselineLauncher);
+        foreach (var folder in baseline is null ? new[] { jitLauncher, precompiledLauncher } : [jitLauncher, precompiledLauncher, baselineLauncher])
             ReleaseFixture.CopyFolder(fixture.Streaming, Path.Combine(folder, "StreamingAssets"));
         var key = Path.Combine(fixture.Root, "signing.public.pem");
         File.WriteAllText(key, fixture.PublicPem);
@@ -96,6 +101,8 @@ public static class StartupBenchmark
                 kinds.Insert(0, new Kind("bare window program", bareDll, [], BareMilestones));
                 kinds.Add(new("window, JIT build", Path.Combine(jitLauncher, "Tidewharf.Launcher.dll"), Launch(false), WindowMilestones));
                 kinds.Add(new("window, published (precompiled)", Path.Combine(precompiledLauncher, "Tidewharf.Launcher.dll"), Launch(false), WindowMilestones));
+                if (baseline is not null)
+                    kinds.Add(new("window, baseline published", Path.Combine(baselineLauncher, "Tidewharf.Launcher.dll"), Launch(false), WindowMilestones));
                 // A later start: a fresh data folder but for the start-up compile profile an earlier start recorded.
                 kinds.Add(new("window, published, earlier start's profile", Path.Combine(precompiledLauncher, "Tidewharf.Launcher.dll"), Launch(false), WindowMilestones, SeedProfile: true));
             }
@@ -169,12 +176,16 @@ public static class StartupBenchmark
             }
         }
         Console.WriteLine();
-        Console.WriteLine("| start | methods compiled by the JIT before the first frame (median) | JIT time before the first frame (median, ms) |");
-        Console.WriteLine("|---|---|---|");
+        Console.WriteLine("| start | methods compiled by the JIT before the first frame (median) | JIT time before the first frame (median, ms) | of them on the window's thread: methods | ms |");
+        Console.WriteLine("|---|---|---|---|---|");
         foreach (var kind in kinds.Where(k => k.Jit.Count > 0))
         {
+            var window = kind.Jit.Where(j => j.WindowMethods is not null).ToArray();
+            var (methods, milliseconds) = window.Length == 0 ? ("-", "-") : (
+                Median(window.Select(j => (double)j.WindowMethods!.Value)).ToString("F0", CultureInfo.InvariantCulture),
+                Median(window.Select(j => (double)j.WindowMilliseconds!.Value)).ToString("F0", CultureInfo.InvariantCulture));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {kind.Label} | {Median(kind.Jit.Select(j => (double)j.Methods)):F0} | {Median(kind.Jit.Select(j => (double)j.Milliseconds)):F0} |"));
+                $"| {kind.Label} | {Median(kind.Jit.Select(j => (double)j.Methods)):F0} | {Median(kind.Jit.Select(j => (double)j.Milliseconds)):F0} | {methods} | {milliseconds} |"));
         }
     }
 
@@ -184,7 +195,7 @@ public static class StartupBenchmark
     /// <paramref name="letItEnd"/>: then it runs its frames and stops by itself (as a player's start ends, so that
     /// what it writes on the way out is written).
     /// </summary>
-    private static (double[] Times, (int, int)? Jit) Start(Kind kind, string data, bool letItEnd = false)
+    private static (double[] Times, (int, int, int?, int?)? Jit) Start(Kind kind, string data, bool letItEnd = false)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(kind.Program);
@@ -196,7 +207,7 @@ public static class StartupBenchmark
         foreach (var arg in kind.Arguments) start.ArgumentList.Add(arg);
         var milestones = kind.Milestones;
         var times = new double[milestones.Length];
-        (int, int)? jit = null;
+        (int, int, int?, int?)? jit = null;
         var seen = 0;
         var done = new ManualResetEventSlim();
         var clock = Stopwatch.StartNew();
@@ -211,7 +222,10 @@ public static class StartupBenchmark
                 if (times[k] > 0 || !e.Data.Contains(milestones[k].Fragment, StringComparison.Ordinal)) continue;
                 times[k] = now;
                 if (JitLine.Match(e.Data) is { Success: true } match)
-                    jit = (int.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(match.Groups[2].Value, CultureInfo.InvariantCulture));
+                {
+                    static int? Number(Group group) => group.Success ? int.Parse(group.Value, CultureInfo.InvariantCulture) : null;
+                    jit = (Number(match.Groups[1])!.Value, Number(match.Groups[2])!.Value, Number(match.Groups[3]), Number(match.Groups[4]));
+                }
                 if (++seen == milestones.Length) done.Set();
             }
         };
@@ -222,7 +236,11 @@ public static class StartupBenchmark
         if (reached && letItEnd) process.WaitForExit(TimeSpan.FromSeconds(60));
         if (!process.HasExited) process.Kill(entireProcessTree: true);
         process.WaitForExit();
-        if (!reached) throw new InvalidOperationException($"{kind.Label}: the start reached only {seen} of the {milestones.Length} milestones.");
+        if (!reached)
+        {
+            var missing = string.Join(", ", milestones.Where((_, k) => times[k] == 0).Select(m => $"\"{m.Fragment}\""));
+            throw new InvalidOperationException($"{kind.Label}: the start reached only {seen} of the {milestones.Length} milestones (no line with {missing}).");
+        }
         return (times, jit);
     }
 }

@@ -70,10 +70,6 @@ public static class LauncherApp
             Log.Info($"Tidewharf starting: data in {dataDirectory}, update server {settings.DownloadUrl}.");
             if (settings.AllowUnsignedScripts) Log.Warning("Unsigned script assemblies are allowed (development setting).");
             if (settings.AutoAnswer != LaunchAnswer.None) Log.Info($"The update prompt is answered \"{settings.AutoAnswer}\" without a person (AutoAnswer setting).");
-            // The world, the preferences store, the publisher SDK and the launch scene are set up on another thread
-            // while this one opens the window (a window opens on the thread that then runs the frames); the frames
-            // start once both are ready.
-            var setup = Task.Run(() => BuildWorld(settings, dataDirectory));
             World? world = null;
             PreferencesStore? preferences = null;
             try
@@ -90,6 +86,13 @@ public static class LauncherApp
                         MaxFrames = settings.Frames,
                     });
                 Log.Info($"Running with the {backend.Name} backend.");
+                // The world, the preferences store, the publisher SDK and the launch scene (built, its creation steps
+                // run) are set up on another thread while this one opens the window (a window opens on the thread
+                // that then runs the frames); the frames start once both are ready. Nothing else touches the world
+                // meanwhile. The window's fonts are read and rasterised on a third thread beside them; the scene's
+                // labels are made once the fonts are there, so that they are measured with them.
+                var text = backend is RaylibBackend window ? Task.Run(window.PrepareText) : Task.CompletedTask;
+                var setup = Task.Run(() => BuildWorld(settings, dataDirectory, text, backend is RaylibBackend));
                 ExceptionDispatchInfo? windowFailure = null;
                 try
                 {
@@ -125,8 +128,12 @@ public static class LauncherApp
         }
     }
 
-    /// <summary>The world with its preferences store and the launch scene queued, and the publisher SDK installed; disposed again when a step fails.</summary>
-    private static (World World, PreferencesStore Preferences) BuildWorld(LauncherSettings settings, string dataDirectory)
+    /// <summary>
+    /// The world with its preferences store and the launch scene built, and the publisher SDK installed; disposed again
+    /// when a step fails. The scene is built once <paramref name="text"/> (the window's fonts) is ready; with a
+    /// <paramref name="window"/>, the texts it shows are laid out with them.
+    /// </summary>
+    private static (World World, PreferencesStore Preferences) BuildWorld(LauncherSettings settings, string dataDirectory, Task text, bool window)
     {
         var application = new ApplicationState
         {
@@ -139,26 +146,57 @@ public static class LauncherApp
         application.ReachabilityProbe = () => Platform.Net.NetworkProbe.Measure(serverUrl);
         Directory.CreateDirectory(application.PersistentDataPath);
         var world = new World(application);
+        // The preferences store (a database opened, or made, on disk) opens on a thread of its own beside the rest.
+        var opening = Task.Run(() => PreferencesStore.Open(Path.Combine(dataDirectory, "prefs.db")));
         PreferencesStore? preferences = null;
         try
         {
-            preferences = PreferencesStore.Open(Path.Combine(dataDirectory, "prefs.db"));
-            world.Preferences = preferences;
             PublisherSdk.PublisherSdkClient.Install(new PublisherSdk.PublisherSdkClient(PublisherSdk.SdkProfileLoader.Load(settings.SdkProfile)));
             world.Screen.Width = settings.WindowWidth;
             world.Screen.Height = settings.WindowHeight;
-
             LaunchScene.RegisterComponents(ComponentRegistry.Current);
             LaunchScene.Load().Register(world.Scenes, LaunchScene.SceneName);
-            world.Scenes.LoadAsync(LaunchScene.SceneName);
+            preferences = opening.GetAwaiter().GetResult();
+            world.Preferences = preferences;
+            text.GetAwaiter().GetResult();
+            // Built now rather than in the first frame, so that the first frame only starts and draws it.
+            world.Scenes.LoadNow(LaunchScene.SceneName);
+            if (window)
+            {
+                // The glyphs of the texts the first frame shows are rasterised now too, while the window opens.
+                foreach (var label in world.FindObjectsOfType<Platform.UI.TextLabel>()) _ = label.Layout;
+            }
             if (AutopilotStep.Parse(settings.Autopilot) is { Count: > 0 } steps) Autopilot.Start(steps);
             return (world, preferences);
         }
         catch
         {
+            // The store and the fonts are waited for also when another step failed, so that the store is closed and
+            // the backend disposes of finished fonts; the failure reported is the one that ended this set-up.
+            preferences ??= Finished(opening);
+            Finished(text);
             preferences?.Dispose();
             world.Dispose();
             throw;
+        }
+    }
+
+    private static T? Finished<T>(Task<T> task)
+        where T : class
+    {
+        Finished((Task)task);
+        return task.IsCompletedSuccessfully ? task.Result : null;
+    }
+
+    private static void Finished(Task task)
+    {
+        try
+        {
+            task.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            // Dropped: another failure is on its way out.
         }
     }
 }

@@ -1,34 +1,50 @@
-using Microsoft.Extensions.Configuration;
+using System.Collections;
+using System.Globalization;
 
 namespace Tidewharf.Launcher;
 
-/// <summary>Reads <see cref="LauncherSettings"/> from the settings file, the environment and the command line.</summary>
+/// <summary>
+/// Reads <see cref="LauncherSettings"/> from the settings file, the environment and the command line; later sources
+/// win, and setting names are compared ignoring case in all three.
+/// </summary>
 public static class SettingsLoader
 {
     public const string EnvironmentPrefix = "TIDEWHARF_";
 
-    /// <summary>Loads the settings; throws <see cref="SettingsException"/> with every problem found.</summary>
+    /// <summary>
+    /// Loads the settings; throws <see cref="SettingsException"/> with every problem found. <paramref name="environment"/>
+    /// stands in for the process's environment variables (tests).
+    /// </summary>
     public static LauncherSettings Load(string[] args, string? settingsFile = null, IDictionary<string, string?>? environment = null)
     {
         settingsFile ??= Path.Combine(AppContext.BaseDirectory, "appsettings.json");
-        var builder = new ConfigurationBuilder();
-        if (File.Exists(settingsFile)) builder.AddJsonFile(settingsFile, optional: false, reloadOnChange: false);
-        if (environment is null) builder.AddEnvironmentVariables(EnvironmentPrefix);
-        else builder.AddInMemoryCollection(environment.Where(e => e.Key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
-            .Select(e => new KeyValuePair<string, string?>(e.Key[EnvironmentPrefix.Length..], e.Value)));
-        builder.AddCommandLine(Normalise(args));
-        var configuration = builder.Build();
-        var problems = SettingsTable.Entries.Select(e => SettingsTable.Problem(e, configuration[e.Name])).OfType<string>().ToList();
+        var values = File.Exists(settingsFile) ? SettingsFile.Read(settingsFile) : new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        if (environment is null)
+        {
+            foreach (DictionaryEntry variable in Environment.GetEnvironmentVariables()) AddEnvironment(values, (string)variable.Key, (string?)variable.Value);
+        }
+        else
+        {
+            foreach (var (name, value) in environment) AddEnvironment(values, name, value);
+        }
+        foreach (var option in Normalise(args))
+        {
+            // "--Name=value", as Normalise writes it: the name is a setting's own, the value may hold '='.
+            var eq = option.IndexOf('=', StringComparison.Ordinal);
+            values[option[2..eq]] = option[(eq + 1)..];
+        }
+
+        var problems = new List<string>();
+        foreach (var entry in SettingsTable.Entries)
+        {
+            if (SettingsTable.Problem(entry, values.GetValueOrDefault(entry.Name)) is { } problem) problems.Add(problem);
+        }
         if (problems.Count > 0) throw new SettingsException(problems);
 
         var settings = new LauncherSettings();
-        try
+        foreach (var entry in SettingsTable.Entries)
         {
-            configuration.Bind(settings, o => o.ErrorOnUnknownConfiguration = false);
-        }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or InvalidDataException)
-        {
-            throw new SettingsException([$"The settings could not be read: {(e.InnerException ?? e).Message}"]);
+            if (values.GetValueOrDefault(entry.Name) is { } value) entry.Bind(settings, value);
         }
         var invalid = settings.Validate();
         if (invalid.Count > 0) throw new SettingsException(invalid);
@@ -76,4 +92,11 @@ public static class SettingsLoader
     }
 
     private static string Quoted(string text) => "\"" + string.Concat(text.Take(80).Select(c => char.IsControl(c) ? '?' : c)) + "\"";
+
+    // A variable with the prefix (any case) names the setting after it; "__" stands for ':' as in nested keys.
+    private static void AddEnvironment(Dictionary<string, string?> values, string name, string? value)
+    {
+        if (value is null || !name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)) return;
+        values[name[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal)] = value;
+    }
 }

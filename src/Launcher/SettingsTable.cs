@@ -23,6 +23,19 @@ public static class SettingsTable
             : Type == typeof(int) ? "a whole number"
             : Type.IsEnum ? string.Join(", ", Enum.GetNames(Type))
             : "text";
+
+        /// <summary>The property of <see cref="LauncherSettings"/> the setting is stored in.</summary>
+        internal PropertyInfo? Property { get; init; }
+
+        /// <summary>Stores a value that <see cref="Problem"/> found nothing wrong with.</summary>
+        internal void Bind(LauncherSettings settings, string value)
+        {
+            object converted = Type == typeof(bool) ? bool.Parse(value)
+                : Type == typeof(int) ? int.Parse(value, NumberStyles.Integer, CultureInfo.InvariantCulture)
+                : Type.IsEnum ? Enum.Parse(Type, value.Trim(), ignoreCase: true)
+                : value;
+            Property!.SetValue(settings, converted);
+        }
     }
 
     private static readonly Dictionary<string, (string? Alias, string Meaning)> Described = new(StringComparer.Ordinal)
@@ -131,7 +144,7 @@ public static class SettingsTable
                 IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
                 _ => value.ToString() ?? "",
             };
-            entries.Add(new Entry(property.Name, alias, Nullable.GetUnderlyingType(property.PropertyType) ?? property.PropertyType, shown, meaning));
+            entries.Add(new Entry(property.Name, alias, Nullable.GetUnderlyingType(property.PropertyType) ?? property.PropertyType, shown, meaning) { Property = property });
         }
         return entries;
     }

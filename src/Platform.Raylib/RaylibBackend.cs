@@ -52,6 +52,19 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
         Log.Info($"Window open: {options.Width}×{options.Height} \"{options.Title}\".");
     }
 
+    /// <summary>
+    /// Reads the fonts, rasterises their first glyphs and makes them what text labels are measured with. It needs no
+    /// window, so a caller may run it on another thread while the window opens, before scene objects with text are
+    /// made and before <see cref="Run"/> (which does it when this was not called); a second call does nothing.
+    /// </summary>
+    public void PrepareText()
+    {
+        if (fonts is not null) return;
+        fonts = new FontSet();
+        previousMetrics = UI.TextLabel.DefaultFontMetrics;
+        UI.TextLabel.DefaultFontMetrics = new FontMetrics(fonts);
+    }
+
     public void Run(World world, CancellationToken cancellation)
     {
         OpenWindow();
@@ -60,12 +73,10 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
         models = new PrimitiveModels();
         textures = new TextureCache(world);
         scene = new SceneRenderer(models, textures);
-        fonts = new FontSet();
+        PrepareText();
         masks = new MaskShaders();
-        canvases = new CanvasRenderer(textures, fonts, masks);
-        guiRenderer = new GuiRenderer(fonts);
-        previousMetrics = UI.TextLabel.DefaultFontMetrics;
-        UI.TextLabel.DefaultFontMetrics = new FontMetrics(fonts);
+        canvases = new CanvasRenderer(textures, fonts!, masks);
+        guiRenderer = new GuiRenderer(fonts!);
         // The GUI's pass must run before this backend's drawing in the rendering stage: make sure it is registered first.
         gui = Gui.GuiSystem.For(world);
         world.InputSource = input = new RaylibInputSource();
@@ -142,10 +153,11 @@ public sealed class RaylibBackend(WindowOptions options) : IPlatformBackend, IFr
             Rl.EndDrawing();
             if (!shown)
             {
-                // The start-up milestone: how long the first frame took to appear, and how much of it went to the JIT.
+                // The start-up milestone: how long the first frame took to appear, and how much went to the JIT, on
+                // all threads and on this one (the rest ran beside the window opening).
                 shown = true;
                 Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{FirstFrameShown} (JIT so far: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms)."));
+                    $"{FirstFrameShown} (JIT so far: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods in {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms; on the window's thread: {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} methods in {System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds:F0} ms)."));
             }
 
             if (options.MaxFrames > 0 && world.Time.FrameCount >= options.MaxFrames) world.Application.Quit();

@@ -70,6 +70,23 @@ public sealed class SceneManager
         return operation;
     }
 
+    /// <summary>
+    /// Loads a scene before the first frame, at once: its objects are built and their creation steps run now, and their
+    /// start steps come in the first frame (a load requested by <see cref="LoadAsync"/> then would only be built in the
+    /// first frame, its start steps in the second). Once frames run, loads go through <see cref="LoadAsync"/>.
+    /// </summary>
+    public Scene LoadNow(string name, SceneLoadMode mode = SceneLoadMode.Single)
+    {
+        if (world.Time.FrameCount > 0)
+            throw new InvalidOperationException($"Scene \"{name}\" cannot be loaded at once after the first frame; use LoadAsync.");
+        var operation = LoadAsync(name, mode);
+        pendingLoads.Remove(operation);
+        operation.MarkPrepared();
+        var scene = Activate(operation);
+        operation.Complete(scene);
+        return scene;
+    }
+
     public SceneUnloadOperation UnloadAsync(string name)
     {
         var scene = GetSceneByName(name) ?? throw new ArgumentException($"No loaded scene is named \"{name}\".", nameof(name));

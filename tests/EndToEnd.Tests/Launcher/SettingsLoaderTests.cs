@@ -79,6 +79,77 @@ public sealed class SettingsLoaderTests : IDisposable
     }
 
     [Fact]
+    public void The_file_may_hold_comments_trailing_commas_a_byte_order_mark_and_keys_in_any_case()
+    {
+        File.WriteAllBytes(file, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("""
+            // the window
+            { "windowwidth": 800, /* in pixels */ "WindowTitle": "Garage \u00e9 \"one\"", "Headless": true,
+              "Nested": { "WindowHeight": 100 }, "List": [1, 2], "Frames": null, "DownloadPipeline": "frame", }
+            // the end
+            """)]);
+
+        var settings = SettingsLoader.Load([], file, new Dictionary<string, string?>());
+
+        Assert.Equal((800, 720, "Garage é \"one\"", true, 0, Tidewharf.Shell.Launch.DownloadPipeline.Frame),
+            (settings.WindowWidth, settings.WindowHeight, settings.WindowTitle, settings.Headless, settings.Frames, settings.DownloadPipeline));
+    }
+
+    [Theory]
+    [InlineData("""{ "Frames": 5,, }""", "it is not valid JSON (line 1, position 15)")]
+    [InlineData("""{ "Frames": 5 """, "it is not valid JSON")]
+    [InlineData("""[ { "Frames": 5 } ]""", "its top level must be an object, not an array")]
+    [InlineData("\"Frames\"", "its top level must be an object, not a string")]
+    [InlineData("""{ "Frames": 5, "frames": 6 }""", "it names \"frames\" twice")]
+    [InlineData("", "it is not valid JSON")]
+    [InlineData("""{ "Frames": 5 } { "Frames": 6 }""", "it is not valid JSON")]
+    public void A_settings_file_that_cannot_be_read_is_reported_with_its_name_and_nothing_runs(string text, string why)
+    {
+        File.WriteAllText(file, text);
+        var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load([], file, new Dictionary<string, string?>()));
+        var problem = Assert.Single(error.Problems);
+        Assert.StartsWith($"The settings file \"{file}\" cannot be read: ", problem, StringComparison.Ordinal);
+        Assert.Contains(why, problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_huge_settings_file_is_refused_unread()
+    {
+        using (var stream = File.Create(file)) stream.SetLength(SettingsFile.MaxBytes + 1);
+        var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load([], file, new Dictionary<string, string?>()));
+        Assert.Contains($"larger than {SettingsFile.MaxBytes} bytes", Assert.Single(error.Problems), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_setting_given_on_the_command_line_lands_in_its_own_property()
+    {
+        // A usable value of each setting's type that differs from its default, so a setting left unbound shows (Headless
+        // stays off, its default, so that a screenshot may be asked for; the flag tests above cover it).
+        var defaults = new LauncherSettings();
+        var numbers = new Dictionary<string, int> { ["WindowWidth"] = 800, ["WindowHeight"] = 600, ["DownloadConcurrency"] = 7, ["Frames"] = 50, ["ScreenshotFrame"] = 3 };
+        var texts = new Dictionary<string, string> { ["Screenshot"] = "shot.png", ["Autopilot"] = "wait:2" };
+        var args = new List<string>();
+        var expected = new Dictionary<string, object>();
+        foreach (var entry in SettingsTable.Entries)
+        {
+            var initial = entry.Property!.GetValue(defaults)!;
+            object value = entry.Name == nameof(LauncherSettings.Headless) ? false
+                : entry.Type == typeof(bool) ? !(bool)initial
+                : entry.Type == typeof(int) ? numbers.GetValueOrDefault(entry.Name, 100 + args.Count)
+                : entry.Type.IsEnum ? Enum.GetValues(entry.Type).Cast<object>().First(v => !v.Equals(initial))
+                : entry.Name.EndsWith("Url", StringComparison.Ordinal) ? $"http://host-{args.Count}/"
+                : texts.GetValueOrDefault(entry.Name, "text " + args.Count);
+            expected[entry.Name] = value;
+            // Names and enum values in lower case: both are matched ignoring case.
+            var shown = value is bool or Enum ? value.ToString()!.ToLowerInvariant() : value.ToString();
+            args.Add("--" + entry.Name.ToLowerInvariant() + "=" + shown);
+        }
+
+        var settings = SettingsLoader.Load([.. args], file + ".absent", new Dictionary<string, string?>());
+
+        Assert.All(SettingsTable.Entries, entry => Assert.Equal(expected[entry.Name], entry.Property!.GetValue(settings)));
+    }
+
+    [Fact]
     public void Every_setting_is_in_the_table_with_its_meaning_and_default()
     {
         var help = SettingsTable.Help();

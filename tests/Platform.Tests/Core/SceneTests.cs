@@ -84,6 +84,34 @@ public sealed class SceneTests : HostFixture
     }
 
     [Fact]
+    public void A_scene_loaded_at_once_is_built_before_the_first_frame_and_started_in_it()
+    {
+        var dropped = Add("dropped");
+        Journal.Clear();
+
+        var scene = World.Scenes.LoadNow("Menu");
+
+        Assert.Equal(["dropped.disable", "dropped.destroyed", "menu-object.create", "menu-object.enable"], Journal.Entries);
+        Assert.Same(scene, World.Scenes.ActiveScene);
+        Assert.Equal("Menu", scene.Name);
+        Assert.False(EngineObject.IsAlive(dropped));
+        Journal.Clear();
+        Host.Step();
+        Assert.Equal(["menu-object.start", "menu-object.tick", "menu-object.late"], Journal.Entries);
+    }
+
+    [Fact]
+    public void Once_frames_run_a_scene_is_not_loaded_at_once_and_an_unknown_name_is_refused_before_that()
+    {
+        Assert.Throws<SceneNotFoundException>(() => World.Scenes.LoadNow("Nowhere"));
+        Host.Step();
+        var error = Assert.Throws<InvalidOperationException>(() => World.Scenes.LoadNow("Menu"));
+        Assert.Contains("use LoadAsync", error.Message, StringComparison.Ordinal);
+        Host.Step();
+        Assert.Null(SceneObject.Find("menu-object"));
+    }
+
+    [Fact]
     public void An_unknown_scene_name_is_a_clear_error()
     {
         var error = Assert.Throws<SceneNotFoundException>(() => World.Scenes.LoadAsync("Nowhere"));
