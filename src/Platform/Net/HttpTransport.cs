@@ -21,14 +21,27 @@ internal static class HttpTransport
     /// </summary>
     internal static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// What the body must bring within each <see cref="StallTimeout"/> (or its end, if that is less): a server that
+    /// trickles a byte now and then is never silent for long, but must not hold a transfer forever either.
+    /// </summary>
+    internal const int MinimumProgressBytes = 1024;
+
     public static async Task<TransferOutcome> GetAsync(Uri uri, TransferProgress progress, CancellationToken cancel)
     {
         var stallLimit = StallTimeout;
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         stall.CancelAfter(stallLimit);
+        long armedAt = 0, latest = 0;
         void Watched(long received, long expected)
         {
-            stall.CancelAfter(stallLimit);
+            latest = received;
+            // The headers re-arm the limit; after them only a good piece of the body (or its end) does.
+            if (received == 0 || received - armedAt >= MinimumProgressBytes || received == expected)
+            {
+                armedAt = received;
+                stall.CancelAfter(stallLimit);
+            }
             progress(received, expected);
         }
         try
@@ -45,7 +58,7 @@ internal static class HttpTransport
         }
         catch (Exception) when (stall.IsCancellationRequested && !cancel.IsCancellationRequested)
         {
-            return TransferOutcome.Failed(WebErrors.Stalled(stallLimit));
+            return TransferOutcome.Failed(WebErrors.Stalled(stallLimit, latest - armedAt));
         }
     }
 

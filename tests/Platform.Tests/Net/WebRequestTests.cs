@@ -217,6 +217,55 @@ public sealed class WebRequestTests : ServedFolderFixture
         Assert.DoesNotContain(Server.Log.Entries, e => e.Path == "/moved.bin");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_server_that_trickles_a_byte_now_and_then_cannot_hold_a_transfer_forever(bool statesLength)
+    {
+        // Never silent for the stall limit, but far too slow ever to finish: 25 bytes a second of a 4000-byte body.
+        using var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var stop = new CancellationTokenSource();
+        var trickle = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync(stop.Token);
+            var stream = client.GetStream();
+            var request = new byte[4096];
+            _ = await stream.ReadAsync(request, stop.Token);
+            var head = statesLength ? "HTTP/1.1 200 OK\r\nContent-Length: 4000\r\n\r\n" : "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
+            try
+            {
+                for (var i = 0; i < 4000 && !stop.IsCancellationRequested; i++)
+                {
+                    await stream.WriteAsync(new[] { (byte)'x' }, stop.Token);
+                    await Task.Delay(40, stop.Token);
+                }
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException)
+            {
+                // The client gave up and closed the connection, or the test ended.
+            }
+        });
+        HttpTransport.StallTimeout = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            using var request = WebRequest.Get($"http://127.0.0.1:{port}/tag.bytes");
+            StepUntilDone(request);
+
+            Assert.NotNull(request.Error);
+            Assert.Contains("The server sent only", request.Error, StringComparison.Ordinal);
+            Assert.Contains("the transfer was given up", request.Error, StringComparison.Ordinal);
+            Assert.Empty(request.Bytes);
+        }
+        finally
+        {
+            HttpTransport.StallTimeout = TimeSpan.FromSeconds(30);
+            stop.Cancel();
+        }
+    }
+
     [Fact]
     public void A_slow_transfer_that_keeps_sending_outlasts_the_silence_limit()
     {
