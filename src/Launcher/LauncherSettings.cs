@@ -112,7 +112,15 @@ public sealed class LauncherSettings
     {
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             problems.Add($"{name} must be an absolute http or https URL (got \"{value}\").");
+        // The transfers send no credentials from a URL, and the URL is written to the log; neither is echoed here.
+        else if (uri.UserInfo.Length > 0)
+            problems.Add($"{name} must not carry a user name or password: they are not sent, and the URL is written to the log (got \"{WithoutSecrets(uri)}\").");
+        else if (name == nameof(DownloadUrl) && (uri.Query.Length > 0 || uri.Fragment.Length > 0))
+            problems.Add($"{name} must not have a query or a fragment: file paths are appended to it (got \"{WithoutSecrets(uri)}\").");
         else if (name == nameof(DownloadUrl) && !value.EndsWith('/'))
             problems.Add($"{name} must end with '/' because file paths are appended to it (got \"{value}\").");
     }
+
+    /// <summary>The URL's scheme, host, port and path: no user information, query or fragment.</summary>
+    private static string WithoutSecrets(Uri uri) => uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped) + "…";
 }
