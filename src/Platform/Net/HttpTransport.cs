@@ -27,7 +27,8 @@ internal static class HttpTransport
     /// </summary>
     internal const int MinimumProgressBytes = 1024;
 
-    public static async Task<TransferOutcome> GetAsync(Uri uri, TransferProgress progress, CancellationToken cancel)
+    /// <summary>One GET; a body longer than <paramref name="maxBytes"/> fails without being kept (see <see cref="BodyReader.ReadAsync"/>).</summary>
+    public static async Task<TransferOutcome> GetAsync(Uri uri, TransferProgress progress, CancellationToken cancel, long maxBytes = long.MaxValue)
     {
         var stallLimit = StallTimeout;
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
@@ -51,8 +52,9 @@ internal static class HttpTransport
             var length = response.Content.Headers.ContentLength;
             Watched(0, length ?? -1);
             await using var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
-            var read = await BodyReader.ReadAsync(stream, length, Watched, stall.Token).ConfigureAwait(false);
+            var read = await BodyReader.ReadAsync(stream, length, Watched, stall.Token, maxBytes).ConfigureAwait(false);
             var status = (int)response.StatusCode;
+            if (read.OverLimit) return TransferOutcome.Failed(WebErrors.TooLarge(maxBytes, length), status) with { OverLimit = true };
             if (read.CutShortReason is { } reason) return TransferOutcome.Failed(WebErrors.CutShort(read.Received, length, reason), status);
             return new TransferOutcome(status, read.Body, StatusError(response));
         }
