@@ -92,6 +92,7 @@ public sealed class LauncherSettings
             if (!Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 problems.Add($"Screenshot must name a .png file: screenshots are written as PNG (got {SettingsTable.Shown(Screenshot)}).");
             if (Headless) problems.Add("Screenshot needs a window: it cannot be taken with Headless (--headless).");
+            if (Directory.Exists(Screenshot)) problems.Add($"Screenshot names a folder, not a file: the screenshot could not be written (got {SettingsTable.Shown(Screenshot)}).");
             if (Frames > 0 && ScreenshotFrame > Frames)
                 problems.Add($"ScreenshotFrame {ScreenshotFrame} comes after the last frame (Frames {Frames}): the screenshot would never be written.");
         }
@@ -100,6 +101,8 @@ public sealed class LauncherSettings
             var steps = AutopilotStep.Parse(Autopilot);
             if (Headless && steps.FirstOrDefault(step => step.Verb == "shot") is { } shot)
                 problems.Add($"Autopilot step \"{shot}\" needs a window: it cannot be taken with Headless (--headless).");
+            foreach (var folder in steps.Where(step => step.Verb == "shot" && Directory.Exists(step.Argument)))
+                problems.Add($"Autopilot step \"{folder}\" names a folder, not a file: the screenshot could not be written.");
         }
         catch (SettingsException e)
         {

@@ -67,6 +67,25 @@ public sealed class SettingsLoaderTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--screenshot", "", "Screenshot names a folder, not a file")]
+    [InlineData("--autopilot", "wait:2; shot:", "names a folder, not a file")]
+    public void A_screenshot_path_that_is_a_folder_is_refused_before_the_run(string option, string prefix, string fragment)
+    {
+        // Otherwise the run would end with exit code 0 and no screenshot, and a temporary file left beside the folder.
+        var folder = Path.Combine(Path.GetTempPath(), "tidewharf-shots-" + Guid.NewGuid().ToString("N") + ".png");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load([option, prefix + folder], file, new Dictionary<string, string?>()));
+            Assert.Contains(error.Problems, p => p.Contains(fragment, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder);
+        }
+    }
+
+    [Theory]
     [InlineData("--download-url", "http://ops:s3cret-pass@host:8000/", "DownloadUrl must not carry a user name or password")]
     [InlineData("--TimeSourceUrl", "https://ops:s3cret-pass@host/time", "TimeSourceUrl must not carry a user name or password")]
     [InlineData("--download-url", "http://s3cret-pass@host:8000/", "DownloadUrl must not carry a user name or password")]
