@@ -92,6 +92,7 @@ public sealed class LauncherSettings
             if (!Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 problems.Add($"Screenshot must name a .png file: screenshots are written as PNG (got {SettingsTable.Shown(Screenshot)}).");
             if (Headless) problems.Add("Screenshot needs a window: it cannot be taken with Headless (--headless).");
+            if (Directory.Exists(Screenshot)) problems.Add($"Screenshot names a folder, not a file: the screenshot could not be written (got {SettingsTable.Shown(Screenshot)}).");
             if (Frames > 0 && ScreenshotFrame > Frames)
                 problems.Add($"ScreenshotFrame {ScreenshotFrame} comes after the last frame (Frames {Frames}): the screenshot would never be written.");
         }
@@ -100,6 +101,8 @@ public sealed class LauncherSettings
             var steps = AutopilotStep.Parse(Autopilot);
             if (Headless && steps.FirstOrDefault(step => step.Verb == "shot") is { } shot)
                 problems.Add($"Autopilot step \"{shot}\" needs a window: it cannot be taken with Headless (--headless).");
+            foreach (var folder in steps.Where(step => step.Verb == "shot" && Directory.Exists(step.Argument)))
+                problems.Add($"Autopilot step \"{folder}\" names a folder, not a file: the screenshot could not be written.");
         }
         catch (SettingsException e)
         {
@@ -112,7 +115,15 @@ public sealed class LauncherSettings
     {
         if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             problems.Add($"{name} must be an absolute http or https URL (got \"{value}\").");
+        // The transfers send no credentials from a URL, and the URL is written to the log; neither is echoed here.
+        else if (uri.UserInfo.Length > 0)
+            problems.Add($"{name} must not carry a user name or password: they are not sent, and the URL is written to the log (got \"{WithoutSecrets(uri)}\").");
+        else if (name == nameof(DownloadUrl) && (uri.Query.Length > 0 || uri.Fragment.Length > 0))
+            problems.Add($"{name} must not have a query or a fragment: file paths are appended to it (got \"{WithoutSecrets(uri)}\").");
         else if (name == nameof(DownloadUrl) && !value.EndsWith('/'))
             problems.Add($"{name} must end with '/' because file paths are appended to it (got \"{value}\").");
     }
+
+    /// <summary>The URL's scheme, host, port and path: no user information, query or fragment.</summary>
+    private static string WithoutSecrets(Uri uri) => uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped) + "…";
 }

@@ -40,7 +40,7 @@ public static class SettingsTable
 
     private static readonly Dictionary<string, (string? Alias, string Meaning)> Described = new(StringComparer.Ordinal)
     {
-        ["DownloadUrl"] = ("--download-url", "the update server's base URL; must end with '/'"),
+        ["DownloadUrl"] = ("--download-url", "the update server's base URL; must end with '/', without a query or a user name and password"),
         ["TimeSourceUrl"] = (null, "a server whose Date header gives the network time"),
         ["SigningPublicKey"] = (null, "PEM file or text that script assemblies and file lists are verified against"),
         ["AllowUnsignedScripts"] = ("--allow-unsigned", "development only: accept unsigned script assemblies (logged)"),

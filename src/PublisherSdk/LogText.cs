@@ -1,6 +1,9 @@
 namespace Tidewharf.PublisherSdk;
 
-/// <summary>Outside text made safe for one log line: control characters escaped, long text cut.</summary>
+/// <summary>
+/// Outside text made safe for one log line: control characters, line and paragraph separators and invisible format
+/// characters (direction overrides, zero-width spaces, byte-order marks) escaped as \uXXXX, long text cut.
+/// </summary>
 public static class LogText
 {
     public static string Safe(string? text, int maxLength = 200)
@@ -17,7 +20,7 @@ public static class LogText
             if (c == '\n') builder.Append("\\n");
             else if (c == '\r') builder.Append("\\r");
             else if (c == '\t') builder.Append("\\t");
-            else if (char.IsControl(c) || c is '\u2028' or '\u2029') builder.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else if (char.IsControl(c) || c is '\u2028' or '\u2029' || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format) builder.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
             else builder.Append(c);
         }
         return builder.ToString();

@@ -9,15 +9,20 @@ internal static class BodyReader
 {
     private const int InitialUnknownLengthBuffer = 64 * 1024;
 
-    public readonly record struct Result(byte[] Body, long Received, string? CutShortReason)
+    public readonly record struct Result(byte[] Body, long Received, string? CutShortReason, bool OverLimit = false)
     {
         public bool IsCutShort => CutShortReason is not null;
     }
 
-    public static async Task<Result> ReadAsync(Stream stream, long? length, TransferProgress progress, CancellationToken cancel)
+    /// <summary>
+    /// Reads the body; one longer than <paramref name="maxBytes"/> (announced, or growing past it) is not kept and comes
+    /// back as <see cref="Result.OverLimit"/>, so a server cannot make a small answer take any amount of memory.
+    /// </summary>
+    public static async Task<Result> ReadAsync(Stream stream, long? length, TransferProgress progress, CancellationToken cancel, long maxBytes = long.MaxValue)
     {
         if (length is { } expected)
         {
+            if (expected > maxBytes) return new Result([], 0, null, OverLimit: true);
             if (expected > Array.MaxLength) throw new InvalidDataException($"The body is too large to hold in memory ({expected} bytes).");
             var body = expected == 0 ? [] : GC.AllocateUninitializedArray<byte>((int)expected);
             var filled = 0;
@@ -33,7 +38,8 @@ internal static class BodyReader
             return new Result(body, filled, null);
         }
 
-        var buffer = new byte[InitialUnknownLengthBuffer];
+        // One byte more than the limit is room enough to see a body go past it.
+        var buffer = new byte[maxBytes < InitialUnknownLengthBuffer ? (int)maxBytes + 1 : InitialUnknownLengthBuffer];
         var count = 0;
         while (true)
         {
@@ -47,6 +53,7 @@ internal static class BodyReader
             catch (IOException e) when (!cancel.IsCancellationRequested) { return new Result([], count, e.Message); }
             if (read == 0) break;
             count += read;
+            if (count > maxBytes) return new Result([], count, null, OverLimit: true);
             progress(count, -1);
         }
         return new Result(count == buffer.Length ? buffer : buffer[..count], count, null);

@@ -21,14 +21,28 @@ internal static class HttpTransport
     /// </summary>
     internal static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
-    public static async Task<TransferOutcome> GetAsync(Uri uri, TransferProgress progress, CancellationToken cancel)
+    /// <summary>
+    /// What the body must bring within each <see cref="StallTimeout"/> (or its end, if that is less): a server that
+    /// trickles a byte now and then is never silent for long, but must not hold a transfer forever either.
+    /// </summary>
+    internal const int MinimumProgressBytes = 1024;
+
+    /// <summary>One GET; a body longer than <paramref name="maxBytes"/> fails without being kept (see <see cref="BodyReader.ReadAsync"/>).</summary>
+    public static async Task<TransferOutcome> GetAsync(Uri uri, TransferProgress progress, CancellationToken cancel, long maxBytes = long.MaxValue)
     {
         var stallLimit = StallTimeout;
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         stall.CancelAfter(stallLimit);
+        long armedAt = 0, latest = 0;
         void Watched(long received, long expected)
         {
-            stall.CancelAfter(stallLimit);
+            latest = received;
+            // The headers re-arm the limit; after them only a good piece of the body (or its end) does.
+            if (received == 0 || received - armedAt >= MinimumProgressBytes || received == expected)
+            {
+                armedAt = received;
+                stall.CancelAfter(stallLimit);
+            }
             progress(received, expected);
         }
         try
@@ -38,14 +52,15 @@ internal static class HttpTransport
             var length = response.Content.Headers.ContentLength;
             Watched(0, length ?? -1);
             await using var stream = await response.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false);
-            var read = await BodyReader.ReadAsync(stream, length, Watched, stall.Token).ConfigureAwait(false);
+            var read = await BodyReader.ReadAsync(stream, length, Watched, stall.Token, maxBytes).ConfigureAwait(false);
             var status = (int)response.StatusCode;
+            if (read.OverLimit) return TransferOutcome.Failed(WebErrors.TooLarge(maxBytes, length), status) with { OverLimit = true };
             if (read.CutShortReason is { } reason) return TransferOutcome.Failed(WebErrors.CutShort(read.Received, length, reason), status);
             return new TransferOutcome(status, read.Body, StatusError(response));
         }
         catch (Exception) when (stall.IsCancellationRequested && !cancel.IsCancellationRequested)
         {
-            return TransferOutcome.Failed(WebErrors.Stalled(stallLimit));
+            return TransferOutcome.Failed(WebErrors.Stalled(stallLimit, latest - armedAt));
         }
     }
 

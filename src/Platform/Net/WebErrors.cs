@@ -12,8 +12,15 @@ internal static class WebErrors
     public static string TimedOut(TimeSpan timeout) =>
         string.Create(CultureInfo.InvariantCulture, $"The request timed out after {timeout.TotalMilliseconds:0} ms");
 
-    public static string Stalled(TimeSpan limit) =>
-        string.Create(CultureInfo.InvariantCulture, $"The server sent nothing for {limit.TotalMilliseconds:0} ms; the transfer was given up");
+    public static string Stalled(TimeSpan limit, long bytesInLimit) =>
+        bytesInLimit <= 0
+            ? string.Create(CultureInfo.InvariantCulture, $"The server sent nothing for {limit.TotalMilliseconds:0} ms; the transfer was given up")
+            : string.Create(CultureInfo.InvariantCulture, $"The server sent only {bytesInLimit} bytes in {limit.TotalMilliseconds:0} ms; the transfer was given up");
+
+    public static string TooLarge(long maxBytes, long? announced) =>
+        announced is { } length
+            ? string.Create(CultureInfo.InvariantCulture, $"The body is larger than the {maxBytes} bytes this request takes ({length} announced); it was not read")
+            : string.Create(CultureInfo.InvariantCulture, $"The body grew past the {maxBytes} bytes this request takes; the transfer was given up");
 
     // The reason phrase and the redirect target are the server's own text: escaped and bounded.
     public static string HttpStatus(HttpStatusCode status, string? reason) =>

@@ -29,6 +29,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     private readonly CancellationTokenSource cancel = new();
     private readonly Action refreshProgress;
     private readonly bool readsBundle;
+    private long maxBytes = long.MaxValue;
     private long receivedBytes;
     private long expectedBytes = -1;
     private int progressQueued;
@@ -136,6 +137,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// <summary>Null until done and after success; otherwise what failed.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>True once done when the body was longer than <see cref="GetAtMost"/> allowed (<see cref="Error"/> says so too).</summary>
+    public bool BodyOverLimit { get; private set; }
+
     public bool IsDisposed => disposed;
 
     /// <summary>
@@ -143,7 +147,18 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// <paramref name="url"/> names no location a request can read (empty, relative, another scheme); every other
     /// failure is reported through <see cref="Error"/>.
     /// </summary>
-    public static WebRequest Get(string url, TimeSpan? timeout = null) => Start(url, timeout, readsBundle: false);
+    public static WebRequest Get(string url, TimeSpan? timeout = null) => Start(url, timeout, readsBundle: false, long.MaxValue);
+
+    /// <summary>
+    /// As <see cref="Get"/>, for an answer that is small by nature (a version tag, a descriptor): an http or https body
+    /// longer than <paramref name="maxBytes"/> fails the request as soon as its length is announced or reached, and
+    /// is not kept in memory.
+    /// </summary>
+    public static WebRequest GetAtMost(string url, long maxBytes, TimeSpan? timeout = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        return Start(url, timeout, readsBundle: false, maxBytes);
+    }
 
     /// <summary>
     /// Starts a GET whose result is read as an asset bundle (<see cref="AssetBundle"/>). A local file is read straight
@@ -151,16 +166,16 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     /// so loading allocates no file-sized array. Such a request keeps no body: <see cref="Bytes"/> and
     /// <see cref="Text"/> stay empty. An http or https body is received and decoded as <see cref="Get"/> does.
     /// </summary>
-    public static WebRequest GetAssetBundle(string url, TimeSpan? timeout = null) => Start(url, timeout, readsBundle: true);
+    public static WebRequest GetAssetBundle(string url, TimeSpan? timeout = null) => Start(url, timeout, readsBundle: true, long.MaxValue);
 
-    private static WebRequest Start(string url, TimeSpan? timeout, bool readsBundle)
+    private static WebRequest Start(string url, TimeSpan? timeout, bool readsBundle, long maxBytes)
     {
         var location = WebLocation.Parse(url);
         if (timeout is { } limit && limit != System.Threading.Timeout.InfiniteTimeSpan && (limit <= TimeSpan.Zero || limit.TotalMilliseconds > int.MaxValue))
         {
             throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "A time-out must be positive and under 24 days (or null for none).");
         }
-        var request = new WebRequest(World.Current, url, location, timeout == System.Threading.Timeout.InfiniteTimeSpan ? null : timeout, readsBundle);
+        var request = new WebRequest(World.Current, url, location, timeout == System.Threading.Timeout.InfiniteTimeSpan ? null : timeout, readsBundle) { maxBytes = maxBytes };
         var token = request.cancel.Token;
         _ = Task.Run(() => request.TransferAsync(token), CancellationToken.None);
         return request;
@@ -203,7 +218,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         {
             outcome = location.FilePath is { } path
                 ? readsBundle ? FileTransport.ReadBundle(path, ReportProgress, token) : FileTransport.Read(path, ReportProgress, token)
-                : await HttpTransport.GetAsync(location.HttpUri!, ReportProgress, token).ConfigureAwait(false);
+                : await HttpTransport.GetAsync(location.HttpUri!, ReportProgress, token, maxBytes).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -257,6 +272,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         body = outcome.Body;
         bundleFile = outcome.Bundle;
         Error = outcome.Error is null ? null : WebErrors.At(outcome.Error, location);
+        BodyOverLimit = outcome.OverLimit;
         Finish();
     }
 

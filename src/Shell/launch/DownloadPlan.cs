@@ -22,9 +22,9 @@ internal sealed class DownloadPlan(GameLaunch launch, ReleaseAcceptance release,
     {
         var manager = AssetBundleManager.Instance;
         var withKey = GameLaunch.SigningPublicKeyPem.Length > 0;
-        var sizeRequest = launch.has_src ? manager.DownloadAssetFileAsync(GameLaunch.SrcSizePath) : null;
-        var serverList = launch.has_res ? manager.DownloadAssetFileAsync(GameLaunch.FileListPath) : null;
-        var serverListSig = launch.has_res && withKey ? manager.DownloadAssetFileAsync(GameLaunch.FileListPath + GameLaunch.SignatureExtension) : null;
+        var sizeRequest = launch.has_src ? manager.DownloadAssetFileAsync(GameLaunch.SrcSizePath)?.LimitBody(ServerText.MaxTagBytes) : null;
+        var serverList = launch.has_res ? manager.DownloadAssetFileAsync(GameLaunch.FileListPath)?.LimitBody(ServerText.MaxFileListBytes) : null;
+        var serverListSig = launch.has_res && withKey ? manager.DownloadAssetFileAsync(GameLaunch.FileListPath + GameLaunch.SignatureExtension)?.LimitBody(ServerText.MaxTagBytes) : null;
 
         launch.sizeList = [];
         launch.downSize = 0;

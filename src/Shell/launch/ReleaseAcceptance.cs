@@ -27,8 +27,8 @@ internal sealed class ReleaseAcceptance(FileRefusals refusals)
     {
         // The four reads are independent: all are in flight at once, then each is waited for.
         var manager = AssetBundleManager.Instance;
-        var served = manager.DownloadAssetFileAsync(GameLaunch.DescriptorPath);
-        var servedSignature = manager.DownloadAssetFileAsync(GameLaunch.DescriptorPath + GameLaunch.SignatureExtension);
+        var served = manager.DownloadAssetFileAsync(GameLaunch.DescriptorPath)?.LimitBody(ServerText.MaxDescriptorBytes);
+        var servedSignature = manager.DownloadAssetFileAsync(GameLaunch.DescriptorPath + GameLaunch.SignatureExtension)?.LimitBody(ServerText.MaxTagBytes);
         var packaged = manager.RequestHotFileAsync(ReleaseDescriptor.FileName, true);
         var packagedSignature = manager.RequestHotFileAsync(DescriptorSignature, true);
         if (served is not null) yield return served;

@@ -15,6 +15,19 @@ internal static class ServerText
     /// <summary>The largest size one file may state: 16 GiB in kilobytes.</summary>
     public const float MaxKilobytes = 16f * 1024 * 1024;
 
+    /// <summary>
+    /// The longest answers the check takes for what is small by nature: a version tag, a size or a signature
+    /// (a few dozen bytes), the release descriptor (a few hundred) and the file list (about 200 bytes per file). A
+    /// longer answer fails its request before its body is held, so a hostile or broken server cannot fill the memory.
+    /// </summary>
+    public const long MaxTagBytes = 4 * 1024;
+
+    /// <inheritdoc cref="MaxTagBytes"/>
+    public const long MaxDescriptorBytes = 64 * 1024;
+
+    /// <inheritdoc cref="MaxTagBytes"/>
+    public const long MaxFileListBytes = 64 * 1024 * 1024;
+
     /// <summary>Names in the resource root that belong to the update flow or the package, never to a listed file (compared without case).</summary>
     private static readonly HashSet<string> Reserved = new(StringComparer.OrdinalIgnoreCase)
     {

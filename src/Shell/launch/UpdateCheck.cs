@@ -119,8 +119,8 @@ internal sealed class UpdateCheck(GameLaunch launch, UpdatePrompt prompt, Releas
         GameLaunch.DisposeTag(ref launch.downHotVersion);
         GameLaunch.DisposeTag(ref launch.downAssetVersion);
         var manager = AssetBundleManager.Instance;
-        launch.downHotVersion = manager.DownloadAssetFileAsync(GameLaunch.SrcVersionPath);
-        launch.downAssetVersion = manager.DownloadAssetFileAsync(GameLaunch.ResVersionPath);
+        launch.downHotVersion = manager.DownloadAssetFileAsync(GameLaunch.SrcVersionPath)?.LimitBody(ServerText.MaxTagBytes);
+        launch.downAssetVersion = manager.DownloadAssetFileAsync(GameLaunch.ResVersionPath)?.LimitBody(ServerText.MaxTagBytes);
         localSrc = manager.RequestHotFileAsync("src_version.bytes", false);
         localRes = manager.RequestAssetFileAsync("res_version.bytes", false);
         launch.checkState = GameLaunch.CHECK_STATE.WAITING;
@@ -177,6 +177,11 @@ internal sealed class UpdateCheck(GameLaunch launch, UpdatePrompt prompt, Releas
     /// <summary>The server's tag, or empty text (that half is then current) when the request failed or the tag is refused.</summary>
     private string ServerTag(ResourceWebRequester? request, string path)
     {
+        if (request is { BodyOverLimit: true })
+        {
+            refusals.Refuse(path, $"the tag is refused: it is longer than {ServerText.MaxTagBytes} bytes");
+            return string.Empty;
+        }
         if (request is not { error: null }) return string.Empty;
         var tag = request.text;
         if (ServerText.TagProblem(tag) is { } problem)

@@ -64,6 +64,22 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
 
     internal static int PoolCount => pool.Count;
 
+    /// <summary>The longest body a no-cache fetch takes (see <see cref="LimitBody"/>); no limit by default.</summary>
+    internal long MaxBodyBytes { get; private set; } = long.MaxValue;
+
+    /// <summary>True once over when the answer was longer than <see cref="LimitBody"/> allowed.</summary>
+    internal bool BodyOverLimit => www?.BodyOverLimit == true;
+
+    /// <summary>
+    /// Before it starts: the fetch fails, without keeping the body, when the answer is longer than
+    /// <paramref name="maxBytes"/> (for answers that are small by nature). Returns this requester.
+    /// </summary>
+    internal ResourceWebRequester LimitBody(long maxBytes)
+    {
+        MaxBodyBytes = maxBytes;
+        return this;
+    }
+
     /// <summary>The manager that still holds this requester (queued or running), or null.</summary>
     internal AssetBundleManager? Holder { get; set; }
 
@@ -81,6 +97,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         www = null;
         isOver = false;
         startFailed = false;
+        MaxBodyBytes = long.MaxValue;
     }
 
     public void Start()
@@ -89,7 +106,7 @@ public sealed class ResourceWebRequester : ResourceAsyncOperation
         {
             // A cacheable fetch is always a bundle: its file goes straight into a pooled buffer that the cached bundle
             // gives back when it is unloaded, instead of a new file-sized array per load.
-            www = url is null ? null : noCache ? WebRequest.Get(url) : WebRequest.GetAssetBundle(url);
+            www = url is null ? null : !noCache ? WebRequest.GetAssetBundle(url) : MaxBodyBytes == long.MaxValue ? WebRequest.Get(url) : WebRequest.GetAtMost(url, MaxBodyBytes);
         }
         catch (ArgumentException)
         {

@@ -67,6 +67,41 @@ public sealed class SettingsLoaderTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--screenshot", "", "Screenshot names a folder, not a file")]
+    [InlineData("--autopilot", "wait:2; shot:", "names a folder, not a file")]
+    public void A_screenshot_path_that_is_a_folder_is_refused_before_the_run(string option, string prefix, string fragment)
+    {
+        // Otherwise the run would end with exit code 0 and no screenshot, and a temporary file left beside the folder.
+        var folder = Path.Combine(Path.GetTempPath(), "tidewharf-shots-" + Guid.NewGuid().ToString("N") + ".png");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load([option, prefix + folder], file, new Dictionary<string, string?>()));
+            Assert.Contains(error.Problems, p => p.Contains(fragment, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(folder);
+        }
+    }
+
+    [Theory]
+    [InlineData("--download-url", "http://ops:s3cret-pass@host:8000/", "DownloadUrl must not carry a user name or password")]
+    [InlineData("--TimeSourceUrl", "https://ops:s3cret-pass@host/time", "TimeSourceUrl must not carry a user name or password")]
+    [InlineData("--download-url", "http://s3cret-pass@host:8000/", "DownloadUrl must not carry a user name or password")]
+    [InlineData("--download-url", "http://host:8000/?s3cret-pass=/", "DownloadUrl must not have a query or a fragment")]
+    [InlineData("--download-url", "http://host:8000/#s3cret-pass/", "DownloadUrl must not have a query or a fragment")]
+    public void A_url_with_credentials_or_a_query_is_refused_without_echoing_them(string option, string url, string fragment)
+    {
+        // Credentials in a URL are not sent by the transfers and would be written to every log line naming the URL.
+        var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load([option, url], file, new Dictionary<string, string?>()));
+        var problem = Assert.Single(error.Problems);
+        Assert.Contains(fragment, problem, StringComparison.Ordinal);
+        Assert.DoesNotContain("s3cret-pass", problem, StringComparison.Ordinal);
+        Assert.Contains("host", problem, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("file", """{ "Headless": "yes" }""", "Headless must be true or false (got \"yes\").")]
     [InlineData("environment", "TIDEWHARF_Frames", "Frames must be a whole number (got \"ten\\u000a\").")]
     public void Bad_values_from_the_file_and_the_environment_name_the_setting_and_its_valid_values(string source, string text, string expected)

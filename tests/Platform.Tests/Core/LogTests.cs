@@ -26,6 +26,21 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void A_log_file_that_cannot_be_written_is_reported_once_and_the_lines_go_on_without_it()
+    {
+        // A folder where the log file belongs: every open fails.
+        Directory.CreateDirectory(Path.Combine(folder, "run.log"));
+        var reports = new List<string>();
+        using var sink = new RotatingFileLogSink(folder, "run", reportProblem: reports.Add);
+
+        for (var i = 0; i < 3; i++) sink.Write(new LogEntry(LogLevel.Information, $"line {i}", "", DateTimeOffset.UnixEpoch, 1));
+
+        var report = Assert.Single(reports);
+        Assert.Contains(Path.Combine(folder, "run.log"), report, StringComparison.Ordinal);
+        Assert.Equal(report, sink.Problem);
+    }
+
+    [Fact]
     public void Lines_below_the_minimum_level_are_dropped_and_exceptions_carry_their_stack()
     {
         var memory = new MemoryLogSink();

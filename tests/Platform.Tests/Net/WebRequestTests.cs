@@ -217,6 +217,110 @@ public sealed class WebRequestTests : ServedFolderFixture
         Assert.DoesNotContain(Server.Log.Entries, e => e.Path == "/moved.bin");
     }
 
+    /// <summary>
+    /// A one-answer HTTP server on a raw socket, for answers the update server never gives: it reads the request, sends
+    /// <paramref name="head"/> and then whatever <paramref name="body"/> writes, until the client closes or the test ends.
+    /// </summary>
+    private static (string Url, CancellationTokenSource Stop) ServeRaw(string head, Func<NetworkStream, CancellationToken, Task> body)
+    {
+        var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var stop = new CancellationTokenSource();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                using var client = await listener.AcceptTcpClientAsync(stop.Token);
+                var stream = client.GetStream();
+                _ = await stream.ReadAsync(new byte[4096], stop.Token);
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
+                await body(stream, stop.Token);
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException)
+            {
+                // The client gave up and closed the connection, or the test ended.
+            }
+            finally
+            {
+                listener.Stop();
+            }
+        });
+        return ($"http://127.0.0.1:{port}/answer.bytes", stop);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_server_that_trickles_a_byte_now_and_then_cannot_hold_a_transfer_forever(bool statesLength)
+    {
+        // Never silent for the stall limit, but far too slow ever to finish: 25 bytes a second of a 4000-byte body.
+        var (url, stop) = ServeRaw(
+            statesLength ? "HTTP/1.1 200 OK\r\nContent-Length: 4000\r\n\r\n" : "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n",
+            async (stream, cancel) =>
+            {
+                for (var i = 0; i < 4000 && !cancel.IsCancellationRequested; i++)
+                {
+                    await stream.WriteAsync(new[] { (byte)'x' }, cancel);
+                    await Task.Delay(40, cancel);
+                }
+            });
+        HttpTransport.StallTimeout = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            using var request = WebRequest.Get(url);
+            StepUntilDone(request);
+
+            Assert.NotNull(request.Error);
+            Assert.Contains("The server sent only", request.Error, StringComparison.Ordinal);
+            Assert.Contains("the transfer was given up", request.Error, StringComparison.Ordinal);
+            Assert.Empty(request.Bytes);
+        }
+        finally
+        {
+            HttpTransport.StallTimeout = TimeSpan.FromSeconds(30);
+            stop.Cancel();
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 4096, "is larger than the 4096 bytes this request takes (10000000 announced)")]
+    [InlineData(false, 4096, "grew past the 4096 bytes this request takes")]
+    [InlineData(true, 10_000_000, null)]
+    [InlineData(false, 10_000_000, null)]
+    public void A_small_answer_that_turns_out_huge_fails_without_being_kept_and_one_at_the_limit_arrives(bool statesLength, long limit, string? expected)
+    {
+        var content = Pattern(10_000_000);
+        var (url, stop) = ServeRaw(
+            statesLength ? "HTTP/1.1 200 OK\r\nContent-Length: 10000000\r\n\r\n" : "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n",
+            async (stream, cancel) =>
+            {
+                await stream.WriteAsync(content, cancel);
+                stream.Socket.Shutdown(SocketShutdown.Send);
+            });
+        try
+        {
+            using var request = WebRequest.GetAtMost(url, limit);
+            StepUntilDone(request);
+
+            Assert.Equal(expected is not null, request.BodyOverLimit);
+            if (expected is null)
+            {
+                Assert.Null(request.Error);
+                Assert.Equal(content, request.Bytes);
+                return;
+            }
+            Assert.NotNull(request.Error);
+            Assert.Contains(expected, request.Error, StringComparison.Ordinal);
+            Assert.Contains(url, request.Error, StringComparison.Ordinal);
+            Assert.Empty(request.Bytes);
+        }
+        finally
+        {
+            stop.Cancel();
+        }
+    }
+
     [Fact]
     public void A_slow_transfer_that_keeps_sending_outlasts_the_silence_limit()
     {

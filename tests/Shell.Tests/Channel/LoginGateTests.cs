@@ -87,6 +87,27 @@ public sealed class LoginGateTests : IDisposable
     }
 
     [Fact]
+    public void Quick_clicks_on_the_one_key_login_start_one_login_and_the_panel_starts_one_again_when_shown_again()
+    {
+        var sdk = StartSdk(SdkProfile.Default with { RealNameCheck = new RealNameCheckProfile { Result = RealNameCheckOutcome.Unverified } });
+        RunGate(sdk);
+
+        // A double click: the second lands before the SDK's box covers the button.
+        launch.ClickOneKeyLogin();
+        launch.ClickOneKeyLogin();
+        launch.ClickOneKeyLogin();
+        Assert.Equal(1, sdk.LoginCount);
+
+        // The panel shown again (a later login is needed): its button starts a login again.
+        launch.Panel.SetActive(false);
+        host.Step();
+        launch.ShowLoginPanel();
+        host.Step();
+        launch.ClickOneKeyLogin();
+        Assert.Equal(2, sdk.LoginCount);
+    }
+
+    [Fact]
     public void A_login_that_keeps_failing_is_started_again_each_time_and_the_panel_stays()
     {
         var sdk = StartSdk(SdkProfile.Default with

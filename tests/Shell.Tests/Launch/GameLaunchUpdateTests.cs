@@ -299,10 +299,15 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
     [InlineData("missing", "the release descriptor could not be fetched")]
     [InlineData("altered", "the release descriptor is refused: its signature does not verify")]
     [InlineData("unreadable", "the release descriptor cannot be read: its \"number\" is not a whole number")]
+    [InlineData("huge", "the release descriptor could not be fetched")]
     public void A_release_whose_descriptor_fails_is_not_offered_and_nothing_is_stored(string damage, string reason)
     {
         switch (damage)
         {
+            case "huge":
+                // A server answering with megabytes where a few hundred bytes belong: refused before it is held.
+                File.WriteAllBytes(DescriptorFile, new byte[8 * 1024 * 1024]);
+                break;
             case "expired":
                 Redescribe(d => d with { Expires = new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero) });
                 break;
@@ -330,6 +335,7 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         Assert.StartsWith($"refused file=hotupdate/release.json reason=\"{reason.Replace("\"", "\\\"", StringComparison.Ordinal)}", refusal);
         Assert.DoesNotContain(run.Milestones(), m => m.StartsWith("prompt", StringComparison.Ordinal) || m.StartsWith("stored", StringComparison.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(run.Persistent, "AssetBundles")) || Directory.Exists(Path.Combine(run.Persistent, "Hotfix")), "something was stored");
+        if (damage == "huge") Assert.True(run.Logged("is larger than the 65536 bytes this request takes (8388608 announced)"), run.Journal());
     }
 
     [Theory]
