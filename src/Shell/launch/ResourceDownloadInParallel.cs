@@ -23,6 +23,10 @@ internal sealed class ResourceDownloadInParallel(GameLaunch launch, FileRefusals
             yield break;
         }
 
+        // The script half has ended: the load's reads of the script go out now, while the files come in.
+        launch.ReadScriptAhead();
+        var positions = new Dictionary<string, int>(StringComparer.Ordinal);
+        var aheadStarted = false;
         using var journal = new InstalledListJournal(root);
         using var download = new ParallelResourceDownload(files, e => Describe(e, root), journal, GameLaunch.DownloadConcurrency, storesAfter);
         download.Start();
@@ -31,6 +35,8 @@ internal sealed class ResourceDownloadInParallel(GameLaunch launch, FileRefusals
         while (true)
         {
             for (var done = download.Processed; j < done; j++) TakeOutcome(download, j, offset);
+            // So does the manager's initialisation, once the bundles it reads are dealt with.
+            aheadStarted = aheadStarted || launch.InitializeLoadAhead(file => StillToCome(positions, file, j));
             if (j == files.Count) break;
             if (download.IsDone && download.Processed == j)
             {
@@ -59,6 +65,13 @@ internal sealed class ResourceDownloadInParallel(GameLaunch launch, FileRefusals
         var fold = Task.Run(() => folded = journal.Fold(listPath, installed));
         while (!fold.IsCompleted) yield return null;
         if (!folded) refusals.CountUnlogged();
+    }
+
+    /// <summary>True while the entry <paramref name="file"/> of the download's list is at or after position <paramref name="taken"/>.</summary>
+    private bool StillToCome(Dictionary<string, int> positions, string file, int taken)
+    {
+        if (!positions.TryGetValue(file, out var position)) positions[file] = position = launch.downFilePath.FindIndex(e => e.file == file);
+        return position >= taken;
     }
 
     /// <summary>

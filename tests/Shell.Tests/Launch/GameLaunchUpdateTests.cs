@@ -109,13 +109,19 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
             var finished = milestones.FindIndex(m => m.StartsWith("download-finished", StringComparison.Ordinal));
             Assert.True(finished > firstTag && finished < milestones.IndexOf("game-entered count=1"), string.Join("\n", milestones));
             Assert.Equal(1, run.Launch.GameEntries);
-            // The manager's initialisation may run beside the script's read, but the game is entered only after both.
+            // The manager's initialisation may run beside the script's read, or during the download once the two
+            // bundles it reads are stored, but the game is entered only after both.
             var lines = run.Host.Log.Entries.Select(e => e.Message).ToList();
             var entered = lines.IndexOf(LaunchLog.Prefix + "game-entered count=1");
             var loadStarted = lines.IndexOf(LaunchLog.Prefix + LaunchLog.LoadStarted);
             var packageName = lines.FindIndex(l => l.StartsWith("packageName = ", StringComparison.Ordinal));
             var initialized = lines.FindIndex(l => l.StartsWith("AssetBundleResident Initialize use ", StringComparison.Ordinal));
-            Assert.True(loadStarted < packageName && packageName < entered && loadStarted < initialized && initialized < entered, run.Journal());
+            Assert.True(loadStarted < packageName && packageName < entered && initialized >= 0 && initialized < entered, run.Journal());
+            string[] readByInitialize = [GameLaunch.ResourcePrefix + lines[packageName]["packageName = ".Length..], GameLaunch.ResourcePrefix + "assetsmap_bytes.assetbundle"];
+            // The release changes the manifest (the asset path map stays as it was).
+            Assert.Contains(changed, e => e.File == readByInitialize[0]);
+            foreach (var bundle in readByInitialize.Where(b => changed.Any(e => e.File == b)))
+                Assert.True(lines.FindIndex(l => l.StartsWith(LaunchLog.Prefix + LaunchLog.Stored + " file=" + bundle + " ", StringComparison.Ordinal)) is var stored && stored >= 0 && stored < initialized, bundle + "\n" + run.Journal());
         }
 
         var requestsBefore = Server.Log.Entries.Count;
