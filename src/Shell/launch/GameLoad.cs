@@ -71,7 +71,7 @@ internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action 
         var manifest = GameLaunch.ResourcePrefix + named.text;
         var map = GameLaunch.ResourcePrefix + new AssetsPathMapping().AssetbundleName;
         if (stillToCome(manifest) || stillToCome(map)) return false;
-        StartInitialize(AssetBundleManager.Instance, named.text);
+        StartInitialize(AssetBundleManager.Instance, named.text, stepPerFrame: true);
         return true;
     }
 
@@ -96,17 +96,18 @@ internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action 
         if (!initializingBeside || initializeDone) Finish();
     }
 
-    private void StartInitialize(AssetBundleManager manager, string packageName)
+    /// <summary>Starts the manager's initialisation as a frame task beside the load; during the download its parts go one a frame, so no frame of the download carries all of it.</summary>
+    private void StartInitialize(AssetBundleManager manager, string packageName, bool stepPerFrame = false)
     {
         initializing = true;
         AssetBundleManager.ManifestBundleName = packageName;
-        launch.StartFrameTask(InitializeBeside(manager), nameof(AssetBundleManager.Initialize));
+        launch.StartFrameTask(InitializeBeside(manager, stepPerFrame), nameof(AssetBundleManager.Initialize));
     }
 
     /// <summary>The manager's initialisation as a task of its own; whichever of it and the script's part ends last passes the login gate.</summary>
-    private IEnumerator InitializeBeside(AssetBundleManager manager)
+    private IEnumerator InitializeBeside(AssetBundleManager manager, bool stepPerFrame)
     {
-        yield return manager.Initialize();
+        yield return manager.Initialize(stepPerFrame);
         initializeDone = true;
         if (scriptPartDone) Finish();
     }

@@ -39,6 +39,8 @@ internal sealed class ParallelResourceDownload : IDisposable
     private readonly CancellationTokenSource cancel = new();
     private readonly Task storesAfter;
     private readonly SharedFlush? contentFlush;
+    private (string ListPath, OrderedDictionary<string, HotUpdate> Installed)? foldInto;
+    private int folded;
     private int processed;
     private Task? run;
 
@@ -80,6 +82,22 @@ internal sealed class ParallelResourceDownload : IDisposable
 
     public void Start() => run ??= Task.Run(RunAsync);
 
+    /// <summary>
+    /// Has the pipeline fold the journal into the installed list itself once every file is dealt with, so the list is
+    /// written by the time the main thread has taken the last outcome: <paramref name="installed"/> is the list as it
+    /// was before the download (a copy of the caller's, which it keeps in step on its own), each stored file recorded
+    /// into it in list order. Call before <see cref="Start"/>.
+    /// </summary>
+    public void FoldAtEnd(string listPath, OrderedDictionary<string, HotUpdate> installed)
+    {
+        var copy = new OrderedDictionary<string, HotUpdate>(StringComparer.Ordinal);
+        foreach (var (name, entry) in installed) copy[name] = entry.Copy();
+        foldInto = (listPath, copy);
+    }
+
+    /// <summary>Once <see cref="IsDone"/>: true when the pipeline folded the journal, false when that failed, null when it did not (no file stored, abandoned, or not asked).</summary>
+    public bool? Folded => Volatile.Read(ref folded) switch { 1 => true, 2 => false, _ => null };
+
     /// <summary>For a file below <see cref="Processed"/>: null when it is stored and recorded, else why not; and its size in bytes.</summary>
     public (string? Refusal, int Bytes) Outcome(int index) => (Volatile.Read(ref refusals[index]), Volatile.Read(ref sizes[index]));
 
@@ -100,6 +118,14 @@ internal sealed class ParallelResourceDownload : IDisposable
             var starter = StartInOrderAsync();
             await (contentFlush is null ? RecordInOrderAsync() : RecordInOrderWithSharedFlushesAsync(contentFlush)).ConfigureAwait(false);
             await starter.ConfigureAwait(false);
+            if (foldInto is { } fold && File.Exists(journal.Path))
+            {
+                for (var i = 0; i < items.Length; i++)
+                {
+                    if (refusals[i] is null) InstalledListJournal.Record(fold.Installed, entries[i]);
+                }
+                Volatile.Write(ref folded, journal.Fold(fold.ListPath, fold.Installed) ? 1 : 2);
+            }
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
