@@ -30,6 +30,7 @@ internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action 
     private bool scriptPartDone;
     private bool initializing;
     private bool initializeDone;
+    private bool loadStarted;
 
     /// <summary>The first script candidate's reads made ahead of the load (<see cref="ReadScriptAhead"/>), and whether they are of the packaged copy.</summary>
     private (ResourceWebRequester Script, ResourceWebRequester? Signature, bool PackagedOnly)? scriptAhead;
@@ -71,12 +72,13 @@ internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action 
         var manifest = GameLaunch.ResourcePrefix + named.text;
         var map = GameLaunch.ResourcePrefix + new AssetsPathMapping().AssetbundleName;
         if (stillToCome(manifest) || stillToCome(map)) return false;
-        StartInitialize(AssetBundleManager.Instance, named.text, stepPerFrame: true);
+        StartInitialize(AssetBundleManager.Instance, named.text, spread: true);
         return true;
     }
 
     public IEnumerator Run()
     {
+        loadStarted = true;
         LaunchLog.Milestone(LaunchLog.LoadStarted);
         var manager = AssetBundleManager.Instance;
         // The package name is asked for together with the script, not after it (or was asked for ahead).
@@ -96,16 +98,20 @@ internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action 
         if (!initializingBeside || initializeDone) Finish();
     }
 
-    /// <summary>Starts the manager's initialisation as a frame task beside the load; during the download its parts go one a frame, so no frame of the download carries all of it.</summary>
-    private void StartInitialize(AssetBundleManager manager, string packageName, bool stepPerFrame = false)
+    /// <summary>
+    /// Starts the manager's initialisation as a frame task beside the load. Started during the download
+    /// (<paramref name="spread"/>), its parts go one a frame until the load starts, so no frame of the download
+    /// carries all of it and the load does not wait a frame for nothing.
+    /// </summary>
+    private void StartInitialize(AssetBundleManager manager, string packageName, bool spread = false)
     {
         initializing = true;
         AssetBundleManager.ManifestBundleName = packageName;
-        launch.StartFrameTask(InitializeBeside(manager, stepPerFrame), nameof(AssetBundleManager.Initialize));
+        launch.StartFrameTask(InitializeBeside(manager, spread ? () => !loadStarted : null), nameof(AssetBundleManager.Initialize));
     }
 
     /// <summary>The manager's initialisation as a task of its own; whichever of it and the script's part ends last passes the login gate.</summary>
-    private IEnumerator InitializeBeside(AssetBundleManager manager, bool stepPerFrame)
+    private IEnumerator InitializeBeside(AssetBundleManager manager, Func<bool>? stepPerFrame)
     {
         yield return manager.Initialize(stepPerFrame);
         initializeDone = true;

@@ -68,11 +68,11 @@ public sealed partial class AssetBundleManager
     /// <summary>
     /// Reads the manifest and the asset path map from their bundles, then marks every bundle that at least two
     /// others need (directly or not) as resident. When either bundle is missing or damaged the error is logged and
-    /// the task goes on without it, so the launch flow always continues. With <paramref name="stepPerFrame"/> the
-    /// three parts (the manifest, the map, the residents; each several milliseconds for a thousand bundles) run in
-    /// frames of their own, for an initialisation that nothing waits for yet.
+    /// the task goes on without it, so the launch flow always continues. While <paramref name="stepPerFrame"/> says
+    /// so, the three parts (the manifest, the map, the residents; each several milliseconds for a thousand bundles)
+    /// run in frames of their own: for an initialisation that nothing waits for yet.
     /// </summary>
-    public IEnumerator Initialize(bool stepPerFrame = false)
+    public IEnumerator Initialize(Func<bool>? stepPerFrame = null)
     {
         manifest = new Manifest(ManifestBundleName);
         assetsPathMapping = new AssetsPathMapping();
@@ -84,12 +84,12 @@ public sealed partial class AssetBundleManager
         manifest.LoadFromAssetbundle(manifestBundle);
         manifestBundle?.Unload(false);
         manifestRequest.Dispose();
-        if (stepPerFrame) yield return null;
+        if (stepPerFrame?.Invoke() == true) yield return null;
         yield return mapRequest;
 
         ReadPathMap(mapRequest.assetbundle);
         mapRequest.Dispose();
-        if (stepPerFrame) yield return null;
+        if (stepPerFrame?.Invoke() == true) yield return null;
 
         var started = Clock.GetTimestamp();
         MarkResidents();
