@@ -21,9 +21,10 @@ public sealed class SharedFlush
     private int flushes;
 
     /// <summary>
-    /// 5 ms: for 1000 files of 10 KiB fetched five at a time this took the download from 4 to 6 × the plain transfer
-    /// (flushes back to back) to about 2 ×; 10 and 20 ms did no better within the runs' spread, and each file waits
-    /// for three flushes (its content, its rename, its record line), so a longer pause lengthens the end of a download.
+    /// 5 ms: for 1000 files of 10 KiB fetched five at a time, rounds back to back took the whole update to about 6.6 ×
+    /// the plain transfer, 5 ms apart to about 3.5 × (both with the load's frames after the download); with the load
+    /// run during the download, 20 ms apart was slower than 5 ms (1.9 to 3.7 × against 1.7 to 2.5 ×, large files 3.6
+    /// to 4.6 × against 2.6 to 3.9 ×): each file waits for three rounds (its content, its rename, its record line).
     /// </summary>
     public static readonly TimeSpan DefaultPause = TimeSpan.FromMilliseconds(5);
 

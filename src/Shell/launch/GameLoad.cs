@@ -32,6 +32,9 @@ internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action 
     private bool initializeDone;
     private bool loadStarted;
 
+    /// <summary>The asset path map bundle's entry in the download's list, once asked for.</summary>
+    private string? mapListEntry;
+
     /// <summary>The first script candidate's reads made ahead of the load (<see cref="ReadScriptAhead"/>), and whether they are of the packaged copy.</summary>
     private (ResourceWebRequester Script, ResourceWebRequester? Signature, bool PackagedOnly)? scriptAhead;
 
@@ -70,7 +73,7 @@ internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action 
         if (initializing) return true;
         if (packageNameAhead is not { isDone: true } named || !string.IsNullOrEmpty(named.error)) return false;
         var manifest = GameLaunch.ResourcePrefix + named.text;
-        var map = GameLaunch.ResourcePrefix + new AssetsPathMapping().AssetbundleName;
+        var map = mapListEntry ??= GameLaunch.ResourcePrefix + new AssetsPathMapping().AssetbundleName;
         if (stillToCome(manifest) || stillToCome(map)) return false;
         StartInitialize(AssetBundleManager.Instance, named.text, spread: true);
         return true;
