@@ -17,6 +17,9 @@ public sealed class SharedFlush
     private readonly Dictionary<string, ulong?> devices = new(StringComparer.Ordinal);
     private readonly object gate = new();
     private Round? next;
+
+    /// <summary>Completed by an urgent ask: ends the pause before the next round.</summary>
+    private TaskCompletionSource hurry = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private bool running;
     private int flushes;
 
@@ -43,14 +46,16 @@ public sealed class SharedFlush
 
     /// <summary>
     /// Completes true once a flush of <paramref name="folder"/>'s file system that started after this call has
-    /// ended well (so whatever the caller wrote there before asking is on the disk), false when it failed.
+    /// ended well (so whatever the caller wrote there before asking is on the disk), false when it failed. An
+    /// <paramref name="urgent"/> ask (nothing more will come to share the round) cuts the pause before it short.
     /// </summary>
-    public Task<bool> FlushAsync(string folder)
+    public Task<bool> FlushAsync(string folder, bool urgent = false)
     {
         lock (gate)
         {
             next ??= new Round();
             next.Folders.Add(folder);
+            if (urgent) hurry.TrySetResult();
             var task = next.Done.Task;
             if (!running)
             {
@@ -67,7 +72,9 @@ public sealed class SharedFlush
         {
             // A flush commits the file system's journal, which holds up every other write meanwhile: flushes back to
             // back would leave the writers little time to write, so each round waits a little after the last.
-            if (pause > TimeSpan.Zero && Volatile.Read(ref flushes) > 0) await Task.Delay(pause).ConfigureAwait(false);
+            Task hurried;
+            lock (gate) hurried = hurry.Task;
+            if (pause > TimeSpan.Zero && Volatile.Read(ref flushes) > 0) await Task.WhenAny(Task.Delay(pause), hurried).ConfigureAwait(false);
             Round round;
             lock (gate)
             {
@@ -79,6 +86,7 @@ public sealed class SharedFlush
                 // Taken before its flushes start: whoever asks from now on waits for the next round.
                 round = next;
                 next = null;
+                if (hurry.Task.IsCompleted) hurry = new(TaskCreationOptions.RunContinuationsAsynchronously);
             }
             var ok = true;
             var flushed = new HashSet<ulong>();

@@ -331,7 +331,8 @@ internal sealed class ParallelResourceDownload : IDisposable
                 folders.Add(FolderOf(items[i]!.Target!));
             }
             if (appended > Processed) folders.Add(journal.Folder);
-            if (failed || !await FlushAllAsync(flush, folders).ConfigureAwait(false) || !journal.Append(batch, flushToDisk: false))
+            // Once every file has finished, nothing more will share the rounds: they need not wait for other writers.
+            if (failed || !await FlushAllAsync(flush, folders, urgent: end == items.Length).ConfigureAwait(false) || !journal.Append(batch, flushToDisk: false))
             {
                 // Not known to be on the disk: neither the waiting lines nor these files count as recorded.
                 failed = true;
@@ -348,12 +349,12 @@ internal sealed class ParallelResourceDownload : IDisposable
         }
     }
 
-    private static async Task<bool> FlushAllAsync(SharedFlush flush, List<string> folders)
+    private static async Task<bool> FlushAllAsync(SharedFlush flush, List<string> folders, bool urgent)
     {
         if (folders.Count == 0) return true;
         var ok = true;
         // One request per distinct folder; they join the same round of the shared flush.
-        var asked = folders.Distinct(StringComparer.Ordinal).Select(flush.FlushAsync).ToArray();
+        var asked = folders.Distinct(StringComparer.Ordinal).Select(folder => flush.FlushAsync(folder, urgent)).ToArray();
         foreach (var result in await Task.WhenAll(asked).ConfigureAwait(false)) ok &= result;
         return ok;
     }

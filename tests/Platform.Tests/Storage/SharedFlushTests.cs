@@ -50,17 +50,39 @@ public sealed class SharedFlushTests
 
         // The first round holds the worker, so the next four asks land in one round.
         var holding = shared.FlushAsync("hold");
-        var asks = new[] { "x1", "x2", "y", "x3" }.Select(shared.FlushAsync).ToArray();
+        var asks = new[] { "x1", "x2", "y", "x3" }.Select(f => shared.FlushAsync(f)).ToArray();
         gate.SetResult();
         Assert.True(await holding.WaitAsync(Patience));
         Assert.All(await Task.WhenAll(asks).WaitAsync(Patience), Assert.True);
         Assert.Equal(["hold", "x1", "y"], flushed);
 
-        var failing = new[] { "x1", "broken" }.Select(shared.FlushAsync).ToArray();
+        var failing = new[] { "x1", "broken" }.Select(f => shared.FlushAsync(f)).ToArray();
         var results = await Task.WhenAll(failing).WaitAsync(Patience);
         // Both asked in the same round, or each in its own; the broken file system's flush fails whoever it served.
         Assert.False(results[1]);
         Assert.Contains("broken", flushed);
+    }
+
+    [Fact]
+    public async Task An_urgent_ask_cuts_the_pause_before_its_round_short()
+    {
+        var flushed = new List<string>();
+        var shared = new SharedFlush(folder =>
+        {
+            lock (flushed) flushed.Add(folder);
+            return true;
+        }, deviceOf: _ => null, pause: TimeSpan.FromMinutes(5));
+
+        // The first round goes out at once; the next waits out the pause unless someone cannot wait.
+        Assert.True(await shared.FlushAsync("a").WaitAsync(Patience));
+        var patient = shared.FlushAsync("b");
+        await Task.Delay(50);
+        Assert.False(patient.IsCompleted);
+        var urgent = shared.FlushAsync("c", urgent: true);
+
+        Assert.True(await urgent.WaitAsync(Patience));
+        Assert.True(await patient.WaitAsync(Patience));
+        Assert.Equal(["a", "b", "c"], flushed);
     }
 
     [Fact]
