@@ -41,6 +41,10 @@ public sealed class TycoonSession
     private GameInterface? ui;
     private bool disposed;
 
+    // The away-earnings banner was up when the tutorial began: it comes back when the tutorial is done (its close
+    // button cannot be tapped through the guide mask).
+    private bool awayBannerWaits;
+
     private TycoonSession()
     {
     }
@@ -215,13 +219,27 @@ public sealed class TycoonSession
         foreach (var kind in Stations)
         {
             if (!economy.CanAfford(kind)) continue;
+            awayBannerWaits = ui.Hud.AwayBannerShown;
+            ui.Hud.ShowAwayEarnings("");
             ui.Tutorial.Start(kind);
             ui.Note("the tutorial leads to " + StationNames.Latin(kind) + ".");
             return;
         }
     }
 
-    private void ShowMoney() => ui!.Hud.ShowMoney(economy!.MoneyText, economy.MoneyDigits);
+    /// <summary>
+    /// The HUD counts amounts up to the counting number's limit (a 32-bit int); a larger one is given without its
+    /// digits, so that it shows at once and the counter is never handed a number it cannot hold.
+    /// </summary>
+    private void ShowMoney()
+    {
+        var digits = economy!.MoneyDigits;
+        ui!.Hud.ShowMoney(economy.MoneyText, FitsCount(digits) ? digits : null);
+    }
+
+    /// <summary>Whether decimal <paramref name="digits"/> (no sign, no leading zeros) are at most <see cref="int.MaxValue"/>.</summary>
+    public static bool FitsCount(string digits) =>
+        digits.Length < 10 || digits.Length == 10 && string.CompareOrdinal(digits, "2147483647") <= 0;
 
     private void ShowStations()
     {
@@ -269,6 +287,11 @@ public sealed class TycoonSession
         if (economy is null) return;
         economy.TutorialDone = true;
         ui?.Note("the tutorial is done.");
+        if (awayBannerWaits && ui is not null)
+        {
+            awayBannerWaits = false;
+            ui.Hud.ShowAwayEarnings(economy.AwayEarningsText);
+        }
         Save();
     }
 

@@ -88,7 +88,7 @@ public sealed class SaveTests : EconomyWorld
     }
 
     [Fact]
-    public void A_first_start_is_quiet_and_levels_outside_the_range_are_brought_into_it()
+    public void A_first_start_is_quiet_and_levels_outside_the_range_are_brought_into_it_with_one_warning()
     {
         Assert.Equal("1000", Economy.Load(null, null).MoneyDigits);
         Assert.Equal("1000", Economy.Load("", Noon).MoneyDigits);
@@ -97,7 +97,68 @@ public sealed class SaveTests : EconomyWorld
         var game = Economy.Load("{\"version\":2,\"money\":\"00042\",\"levels\":{\"stop\":0,\"repair\":99,\"wash\":-3,\"paint\":\"x\"},\"musicVolume\":7,\"effectsVolume\":-1,\"tutorialDone\":\"yes\"}", null);
         Assert.Equal(("42", 1, 7, 0, 0), (game.MoneyDigits, game.Level(StationKind.Stop), game.Level(StationKind.Repair), game.Level(StationKind.Wash), game.Level(StationKind.Paint)));
         Assert.Equal((1f, 0f, false), (game.MusicVolume, game.EffectsVolume, game.TutorialDone));
-        Assert.Empty(Warnings);
+        var warning = Assert.Single(Warnings);
+        Assert.Contains("station levels", warning.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', warning.Message);
+    }
+
+    public static TheoryData<string, string> RepairedLevels => new()
+    {
+        { "\"stop\":1,\"repair\":99,\"wash\":0,\"paint\":0,\"performance\":0,\"checkout\":1", "station levels" }, // above the top level
+        { "\"stop\":1,\"repair\":-1,\"wash\":0,\"paint\":0,\"performance\":0,\"checkout\":1", "station levels" }, // below locked
+        { "\"stop\":0,\"repair\":0,\"wash\":0,\"paint\":0,\"performance\":0,\"checkout\":1", "station levels" }, // a station open from the start, locked
+        { "\"stop\":1,\"repair\":1.5,\"wash\":0,\"paint\":0,\"performance\":0,\"checkout\":1", "station levels" }, // not a whole number
+        { "\"stop\":1,\"repair\":3,\"wash\":0,\"paint\":0,\"performance\":0,\"checkout\":1", "" }, // all in range: quiet
+    };
+
+    [Theory]
+    [MemberData(nameof(RepairedLevels))]
+    public void Each_save_with_levels_to_repair_logs_exactly_one_warning_and_keeps_the_rest(string levels, string warned)
+    {
+        var game = Economy.Load("{\"version\":2,\"money\":\"777\",\"levels\":{" + levels + "},\"tutorialDone\":true}", Noon);
+
+        Assert.Equal(("777", true), (game.MoneyDigits, game.TutorialDone));
+        Assert.InRange(game.Level(StationKind.Repair), 0, game.MaxLevel(StationKind.Repair));
+        Assert.Equal(1, game.Level(StationKind.Stop));
+        if (warned.Length == 0) Assert.Empty(Warnings);
+        else Assert.Contains(warned, Assert.Single(Warnings).Message, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<long, string, string> SaveTimes => new()
+    {
+        { 0L, "", "1000" },
+        { 1L, "", "1000" },
+        { new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc).Ticks, "", "1000" },
+        { new DateTime(2023, 12, 31, 23, 59, 59, DateTimeKind.Utc).Ticks, "", "1000" },
+        // The earliest time this game accepts: capped at two hours, 720 cars through stop and checkout at 40 each.
+        { new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc).Ticks, "28.80k", "29800" },
+        { new DateTime(2026, 12, 25, 11, 0, 0, DateTimeKind.Utc).Ticks, "14.40k", "15400" }, // an hour before noon
+    };
+
+    [Theory]
+    [MemberData(nameof(SaveTimes))]
+    public void A_save_time_from_before_the_game_existed_counts_as_unknown_with_one_warning_and_pays_nothing(long ticks, string earned, string money)
+    {
+        var text = Economy.Load("", null).Save(Noon).Replace(Noon.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture), ticks.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+        var game = Economy.Load(text, Noon);
+
+        Assert.Equal((earned, money), (game.AwayEarningsText, game.MoneyDigits));
+        if (earned.Length == 0) Assert.Contains("save time", Assert.Single(Warnings).Message, StringComparison.Ordinal);
+        else Assert.Empty(Warnings);
+    }
+
+    [Fact]
+    public void A_save_with_both_faults_still_logs_one_line_naming_both()
+    {
+        var text = "{\"version\":2,\"money\":\"5\",\"levels\":{\"stop\":1,\"repair\":99,\"checkout\":1},\"savedAtUtcTicks\":0}";
+
+        var game = Economy.Load(text, Noon);
+
+        Assert.Equal(("", "5"), (game.AwayEarningsText, game.MoneyDigits));
+        var warning = Assert.Single(Warnings).Message;
+        Assert.Contains("station levels", warning, StringComparison.Ordinal);
+        Assert.Contains("save time", warning, StringComparison.Ordinal);
     }
 
     public static TheoryData<double?, string, string> Away => new()

@@ -10,7 +10,8 @@ namespace Tidewharf.SampleInterface.Tests;
 /// <summary>
 /// The interface as a player sees it, drawn in a real window from the sample content: the HUD with the upgrade panel
 /// open, the tutorial's guide mask around the upgrades button, and the confirm dialog of an expensive unlock, at
-/// 1280×720, at 800×600 and after a resize to 1920×1080.
+/// 1280×720, at 800×600 and after a resize to 1920×1080. A canvas unit is <see cref="ScreenFit.ScaleFor"/> pixels,
+/// so the canvas is 1280 units wide at 16:9 and narrower in a squarer or smaller window.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class InterfaceWindowTests
@@ -61,7 +62,7 @@ public sealed class InterfaceWindowTests
         return world;
     }
 
-    /// <summary>Pixels of a rectangle given in the 1280-wide canvas's units, from the bottom-left corner.</summary>
+    /// <summary>Pixels of a rectangle given in the canvas's units, from the bottom-left corner.</summary>
     private static (int X, int Y, int W, int H) Px(float unit, float x, float y, float w, float h) => ((int)(x * unit), (int)(y * unit), (int)(w * unit), (int)(h * unit));
 
     [Theory]
@@ -80,24 +81,26 @@ public sealed class InterfaceWindowTests
         var (w, h) = resizeWidth > 0 ? (resizeWidth, resizeHeight) : (width, height);
         var capture = frame.Capture;
         Assert.Equal((w, h), (capture.Width, capture.Height));
-        var unit = w / 1280f;
-        var canvasHeight = h / unit;
+        var unit = ScreenFit.ScaleFor(w, h);
+        var (canvasWidth, canvasHeight) = (w / unit, h / unit);
         void Share(float x, float y, float cw, float ch, Func<RlColor, bool> test, double share, string what)
         {
             var (px, py, pw, ph) = Px(unit, x, y, cw, ch);
             capture.AssertShare(px, py, pw, ph, test, share, what);
         }
-        // The top bar (dimmed by the panel's blocker) along the top edge, the bottom bar along the bottom edge.
-        Share(600, canvasHeight - 70, 60, 60, c => c.R < 25 && c.G < 30 && c.B < 60, 0.95, "the top bar, dimmed");
+        // The top bar (dimmed by the panel's blocker) along the top edge, between the title and the coin; the bottom
+        // bar along the bottom edge.
+        Share(380, canvasHeight - 70, 60, 60, c => c.R < 25 && c.G < 30 && c.B < 60, 0.95, "the top bar, dimmed");
         Share(400, 5, 400, 10, c => c.R < 25 && c.G < 30 && c.B < 60, 0.95, "the bottom bar, dimmed");
         // The panel's window in the middle (900 × 500, 16 below the centre): navy in its margin, the first row's
         // teal buy button at the right and its amber price before it.
         var windowTop = canvasHeight / 2f - 16f + 250f;
-        Share(193, windowTop - 300, 14, 200, Navy, 0.95, "the panel window's margin");
+        var middle = canvasWidth / 2f;
+        Share(middle - 447, windowTop - 300, 14, 200, Navy, 0.95, "the panel window's margin");
         var firstRowY = windowTop - 70f - 29f;
-        Share(930, firstRowY - 15, 110, 30, c => Teal(c) || Light(c), 0.85, "the first row's buy button (teal under light letters)");
-        Share(830, firstRowY - 12, 50, 24, Amber, 0.08, "the first row's amber price");
-        Share(760, firstRowY - 12, 120, 24, c => Amber(c) || c.B > 60, 0.95, "the first row behind its price");
+        Share(middle + 290, firstRowY - 15, 110, 30, c => Teal(c) || Light(c), 0.85, "the first row's buy button (teal under light letters)");
+        Share(middle + 190, firstRowY - 12, 50, 24, Amber, 0.08, "the first row's amber price");
+        Share(middle + 120, firstRowY - 12, 120, 24, c => Amber(c) || c.B > 60, 0.95, "the first row behind its price");
     }
 
     /// <summary>The camera clears to pure green, a colour the interface does not use.</summary>
@@ -118,8 +121,8 @@ public sealed class InterfaceWindowTests
         var capture = frame.Capture;
         Assert.Equal((width, height), (capture.Width, capture.Height));
         Assert.Equal((width, height), (frame.World.Screen.Width, frame.World.Screen.Height));
-        // The canvas keeps the reference width (1280 units): one unit is width / 1280 pixels.
-        var unit = width / 1280f;
+        // One canvas unit is the window's scale in pixels (the smaller of the width and height ratios to 1280 × 720, not below 0.75).
+        var unit = ScreenFit.ScaleFor(width, height);
         int Px(float units) => (int)(units * unit);
         bool Covered(RlColor c) => !Background(c);
         capture.AssertShare(Px(640), height - Px(70), Px(40), Px(60), Covered, 0.99, "the top bar at the top edge");
@@ -144,22 +147,22 @@ public sealed class InterfaceWindowTests
         }, frames: 60, resizable: false, width, height, testName: $"SampleTutorial_{width}x{height}");
         using var _ = world;
         var capture = frame.Capture;
-        var unit = width / 1280f;
-        var canvasHeight = height / unit;
+        var unit = ScreenFit.ScaleFor(width, height);
+        var (canvasWidth, canvasHeight) = (width / unit, height / unit);
         void Share(float x, float y, float cw, float ch, Func<RlColor, bool> test, double share, string what)
         {
             var (px, py, pw, ph) = Px(unit, x, y, cw, ch);
             capture.AssertShare(px, py, pw, ph, test, share, what);
         }
-        // The upgrades button (24..304 × 16..80) shows in its own teal; the ad button at the right is darkened.
+        // The upgrades button (24..264 × 16..80) shows in its own teal; the ad button at the right is darkened.
         Share(30, 22, 40, 50, Teal, 0.9, "the upgrades button inside the hole");
-        // The hole fits the button: the bar just above it and beside it stays dark.
-        Share(40, 88, 240, 30, c => c.R < 40 && c.G < 45 && c.B < 55, 0.9, "the bar above the upgrades button, darkened");
-        Share(312, 22, 60, 50, c => c.R < 40 && c.G < 45 && c.B < 55, 0.9, "the bar beside the upgrades button, darkened");
-        Share(1100, 30, 60, 30, c => c.R < 80 && c.G < 70 && c.B < 40, 0.9, "the ad button, darkened");
-        Share(400, canvasHeight / 2f - 150f, 400, 60, c => c.R < 30 && c.G < 35 && c.B < 45, 0.9, "the darkened background");
+        // The hole fits the button with its margin (16..272 × 8..88): the bar just above that and beside it stays dark.
+        Share(40, 90, 200, 30, c => c.R < 40 && c.G < 45 && c.B < 55, 0.9, "the bar above the upgrades button, darkened");
+        Share(280, 22, 40, 50, c => c.R < 40 && c.G < 45 && c.B < 55, 0.9, "the bar beside the upgrades button, darkened");
+        Share(canvasWidth - 180, 30, 60, 30, c => c.R < 80 && c.G < 70 && c.B < 40, 0.9, "the ad button, darkened");
+        Share(canvasWidth / 2f - 240, canvasHeight / 2f - 150f, 400, 60, c => c.R < 30 && c.G < 35 && c.B < 45, 0.9, "the darkened background");
         // The hint box in the middle with light text.
-        Share(330, canvasHeight / 2f - 30f, 620, 60, Light, 0.02, "the hint's text");
+        Share(canvasWidth / 2f - 310, canvasHeight / 2f - 30f, 620, 60, Light, 0.02, "the hint's text");
     }
 
     [Fact]

@@ -46,6 +46,8 @@ public sealed class LayoutTests
     [InlineData(800, 600, 0, 0)]
     [InlineData(1280, 720, 1920, 1080)]
     [InlineData(1280, 720, 800, 600)]
+    [InlineData(700, 1000, 0, 0)]
+    [InlineData(1280, 720, 700, 1000)]
     public void The_hud_and_the_upgrade_panel_fit_the_window_without_overlaps(int width, int height, int resizedWidth, int resizedHeight)
     {
         using var world = new InterfaceWorld(width, height);
@@ -70,6 +72,7 @@ public sealed class LayoutTests
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
     [InlineData(1920, 1080)]
+    [InlineData(700, 1000)]
     public void The_settings_panel_fits_the_window_without_overlaps(int width, int height)
     {
         using var world = new InterfaceWorld(width, height);
@@ -82,6 +85,37 @@ public sealed class LayoutTests
         AssertApart(world.Ui.Settings.Root, paths, width, height);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1920, 1080, 1.5f)]
+    [InlineData(800, 600, 0.75f)]
+    [InlineData(700, 1000, 0.75f)]
+    [InlineData(2560, 1080, 1.5f)]
+    [InlineData(640, 480, 640f / 930f)]
+    public void Every_screen_scales_by_the_smaller_ratio_to_1280x720_and_text_stays_readable_in_small_windows(int width, int height, float scale)
+    {
+        using var world = new InterfaceWorld(width, height);
+        world.Ui.Upgrades.Open();
+        world.Ui.Settings.Open();
+        world.Ui.Tutorial.Start(HotFix_Project.StationKind.Stop);
+        world.Step(30);
+        var roots = new[] { world.Ui.Hud.Root, world.Ui.Upgrades.Root, world.Ui.Settings.Root, world.Ui.Tutorial.Root };
+
+        foreach (var root in roots)
+        {
+            var canvas = root.GetComponent<Canvas>()!;
+            Assert.Equal(scale, canvas.ScaleFactor, 3);
+            // The money's digits label is the counter's hidden helper, never read by the player.
+            foreach (var label in root.GetComponentsInChildren<TextLabel>(false).Where(l => l.SceneObject.Name != "MoneyCount"))
+            {
+                Assert.True(label.FontSize * canvas.ScaleFactor >= MathF.Min(15f, 20f * scale) - 0.01f,
+                    $"{root.Name}/{label.SceneObject.Name} is {label.FontSize * canvas.ScaleFactor:0.0} px high at {width}x{height}");
+            }
+        }
+        // A window too small for the layouts at the floor scale still holds them whole.
+        if (width < 700) AssertApart(world.Ui.Upgrades.Root, RowWidgets(6), width, height);
+    }
+
     [Fact]
     public void In_debug_mode_the_hud_leaves_the_corners_to_the_debug_window_and_its_notes_reach_the_window_s_list()
     {
@@ -91,9 +125,28 @@ public sealed class LayoutTests
         // The debug buttons take the top-left 100 × 70 pixels, the frame-rate figure the bottom 30.
         Assert.True(Bounds(hud, "TopBar/Title").X >= 100f);
         Assert.True(Bounds(hud, "BottomBar/UpgradesButton").Y >= 30f);
+        // The bar still reaches the window's bottom edge: no strip of the road shows under it.
+        Assert.InRange(Bounds(hud, "BottomBar").Y, -0.5f, 0.5f);
         AssertApart(hud, HudWidgets, 1280, 720);
         world.Ui.Note("bought Parking level 2");
         Assert.Equal(["bought Parking level 2"], Tidewharf.Shell.Services.DebugManager.errorInfoList);
         Tidewharf.Shell.Services.DebugManager.errorInfoList.Clear();
+    }
+
+    [Theory]
+    [InlineData(700, 1000, 2)]
+    [InlineData(800, 600, 1)]
+    [InlineData(1920, 1080, 1)]
+    public void In_debug_mode_a_narrow_window_shows_the_moved_title_on_two_lines_clear_of_the_coin(int width, int height, int titleLines)
+    {
+        using var world = new InterfaceWorld(1280, 720, debug: true);
+        world.Resize(width, height);
+        world.Step(2);
+        var hud = world.Ui.Hud.Root;
+
+        AssertApart(hud, HudWidgets, width, height);
+        var title = hud.Transform.Find("TopBar/Title")!.SceneObject.GetComponent<TextLabel>()!;
+        Assert.Equal(titleLines, title.Text.Split('\n').Length);
+        Assert.Contains("潮汐码头汽车", title.Text, StringComparison.Ordinal);
     }
 }

@@ -132,30 +132,70 @@ public sealed class TutorialTests : IDisposable
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
     [InlineData(1920, 1080)]
-    public void The_hole_fits_its_button_and_lies_whole_inside_the_window(int width, int height)
+    [InlineData(700, 1000)]
+    public void The_hole_fits_its_button_with_a_margin_and_lies_whole_inside_the_window_also_while_it_shrinks(int width, int height)
     {
         world.Resize(width, height);
         world.Step(2);
         var ui = world.Ui;
-        ui.Tutorial.Start(HotFix_Project.StationKind.Repair);
-        world.Step(60);
+        var margin = Tutorial.HoleMargin * ui.Scale;
+        void AssertInside(string when)
+        {
+            var (centre, half) = HoleBounds();
+            Assert.True(centre.X - half.X >= -0.5f && centre.X + half.X <= width + 0.5f && centre.Y - half.Y >= -0.5f && centre.Y + half.Y <= height + 0.5f,
+                $"{when}: the hole {centre} ± {half} leaves the {width}x{height} window");
+        }
+        void AssertShrinksInside(int frames)
+        {
+            var sizes = new List<float>();
+            for (var i = 0; i < frames; i++)
+            {
+                world.Step();
+                AssertInside("frame " + i);
+                sizes.Add(HoleBounds().Half.X);
+            }
+            Assert.True(sizes.Max() > sizes[^1] * 1.5f, "the hole shrinks onto its button: " + string.Join(" ", sizes));
+        }
         void AssertFits(Component button)
         {
             var bounds = button.GetComponent<Image>()!.ScreenBounds;
             var (centre, half) = HoleBounds();
-            Assert.Equal(bounds.Width / 2f, half.X, 1f);
-            Assert.Equal(bounds.Height / 2f, half.Y, 1f);
-            Assert.InRange(centre.X - half.X, -0.5f, width);
-            Assert.InRange(centre.X + half.X, 0f, width + 0.5f);
-            Assert.InRange(centre.Y - half.Y, -0.5f, height);
-            Assert.InRange(centre.Y + half.Y, 0f, height + 0.5f);
+            Assert.Equal(bounds.Center.X, centre.X, 1f);
+            Assert.Equal(bounds.Center.Y, centre.Y, 1f);
+            Assert.Equal(bounds.Width / 2f + margin, half.X, 1f);
+            Assert.Equal(bounds.Height / 2f + margin, half.Y, 1f);
+            AssertInside("at the end");
         }
 
+        ui.Tutorial.Start(HotFix_Project.StationKind.Repair);
+        AssertShrinksInside(50);
         AssertFits(ui.Hud.UpgradesButton);
         world.Click(ui.Hud.UpgradesButton);
-        world.Step(60);
+        AssertShrinksInside(60);
         Assert.Equal(Tutorial.Step.BuyFirst, ui.Tutorial.Current);
         AssertFits(ui.Upgrades.BuyButton(HotFix_Project.StationKind.Repair));
+    }
+
+    public static TheoryData<float, float, float, float, float, float> Starts => new()
+    {
+        // centre, half extents, window half extents → the start's scale and centre
+        { 0f, 0f, 10f, 10f, 3f, 0f }, // in the middle: the full shrink from where it is
+        { -496f, -312f, 128f, 40f, 3f, -256f }, // the upgrades button: three times as large, slid in from the corner
+        { 0f, 0f, 300f, 100f, 640f / 300f, 0f }, // wide: as large as fits the width
+        { 0f, 0f, 700f, 100f, 1f, 0f }, // wider than the window: no larger, and not moved
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void The_larger_hole_a_shrink_starts_from_lies_inside_the_window(float x, float y, float halfX, float halfY, float scale, float startX)
+    {
+        var window = new Vector2(640f, 360f);
+        var (started, at) = Tutorial.ShrinkStart(new Vector2(x, y), new Vector2(halfX, halfY), window);
+
+        Assert.Equal(scale, started, 3);
+        Assert.Equal(startX, at.X, 2);
+        if (halfX * started <= window.X) Assert.InRange(MathF.Abs(at.X) + halfX * started, 0f, window.X + 0.01f);
+        if (halfY * started <= window.Y) Assert.InRange(MathF.Abs(at.Y) + halfY * started, 0f, window.Y + 0.01f);
     }
 
     [Fact]

@@ -45,6 +45,9 @@ public sealed class Economy
     /// <summary>Away earnings reckon one car through every open station per this many seconds.</summary>
     public const double AwaySecondsPerCar = 10;
 
+    /// <summary>A save stamped before this time was not written by this game (a hand-edited or zeroed time): its time away is unknown.</summary>
+    public static readonly DateTime EarliestSaveTimeUtc = new(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
     private readonly PriceBook prices;
     private readonly int[] levels = new int[StationCount];
     private List<int> money;
@@ -138,11 +141,22 @@ public sealed class Economy
         return economy;
     }
 
-    /// <summary>Loads the save the preferences store holds under <see cref="SaveKey"/>.</summary>
+    /// <summary>
+    /// Loads the save the preferences store holds under <see cref="SaveKey"/>. A value of another kind there (a number
+    /// instead of the save's text) is a damaged save: a new game starts with one warning line.
+    /// </summary>
     public static Economy LoadFromPreferences(DateTime? networkNow)
     {
         var store = World.Current.Preferences;
-        return Load(store is null ? "" : store.GetString(SaveKey, ""), networkNow);
+        if (store is null) return Load("", networkNow);
+        // The store answers the default for a missing key and for a value of another kind alike.
+        string? text = store.GetString(SaveKey, null!);
+        if (text is null && store.HasKey(SaveKey))
+        {
+            Log.Warning("Economy: the saved game is not used, \"" + SaveKey + "\" holds a number, not a save's text; a new game starts.");
+            text = "";
+        }
+        return Load(text, networkNow);
     }
 
     /// <summary>The network time now: the launch controller's time of the start plus the real time since; empty without one.</summary>
@@ -267,10 +281,13 @@ public sealed class Economy
     {
         money = GameUtility.StrToList(saved.MoneyDigits);
         moneyText = null;
+        // What was repaired goes into one warning line (the older sample's save has no levels to repair).
+        var levelsRepaired = saved.LevelsUnreadable;
         for (var i = 0; i < StationCount; i++)
         {
             var station = prices[(StationKind)i];
             levels[i] = Math.Clamp(saved.Levels[i], station.StartLevel, station.MaxLevel);
+            if (levels[i] != saved.Levels[i] && !saved.Migrated) levelsRepaired = true;
         }
         TutorialDone = saved.TutorialDone;
         MusicOn = saved.MusicOn;
@@ -280,9 +297,20 @@ public sealed class Economy
         CarsServiced = saved.CarsServiced;
         Migrated = saved.Migrated;
         if (saved.Migrated) Log.Info("Economy: the older sample's save was carried over with its money, " + GameUtility.ListToStr(money) + ".");
+        // A time before this game existed is not a time this game wrote: the time away is unknown, so nothing is paid.
+        var savedAt = saved.SavedAtUtc;
+        var timeUnknown = savedAt is { } stamp && stamp < EarliestSaveTimeUtc;
+        if (timeUnknown) savedAt = null;
+        if (levelsRepaired || timeUnknown)
+        {
+            Log.Warning("Economy: the saved game is damaged in part and used with repairs: "
+                + (levelsRepaired ? "station levels that were unreadable or outside their range were brought into it" : "")
+                + (levelsRepaired && timeUnknown ? "; " : "")
+                + (timeUnknown ? "its save time is before this game existed, so nothing was earned while away" : "") + ".");
+        }
         // A clock that went backwards, or no time at all, counts as no time away.
         var away = 0d;
-        if (saved.SavedAtUtc is { } then && networkNow is { } now) away = Math.Max(0d, (now.ToUniversalTime() - then).TotalSeconds);
+        if (savedAt is { } then && networkNow is { } now) away = Math.Max(0d, (now.ToUniversalTime() - then).TotalSeconds);
         // The boost runs on real time, so it also ran out while the game was away.
         var boostLeft = saved.BoostSeconds - away;
         if (boostLeft > 0) StartIncomeBoost((float)boostLeft);

@@ -103,7 +103,9 @@ public static class SaveText
         }
         for (var i = 0; i < LevelNames.Length; i++)
         {
-            if (levels.TryGetProperty(LevelNames[i], out var level) && Whole(level, out var value)) read.Levels[i] = (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+            if (!levels.TryGetProperty(LevelNames[i], out var level)) continue;
+            if (Whole(level, out var value)) read.Levels[i] = (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+            else read.LevelsUnreadable = true;
         }
         read.TutorialDone = Flag(root, "tutorialDone", false);
         read.MusicOn = Flag(root, "musicOn", true);

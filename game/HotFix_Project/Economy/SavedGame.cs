@@ -9,6 +9,9 @@ public sealed class SavedGame
     /// <summary>Level per station in road order; 0 is locked.</summary>
     public int[] Levels { get; set; } = new int[Economy.StationCount];
 
+    /// <summary>A level in the text was there but not a whole number (it reads as 0).</summary>
+    public bool LevelsUnreadable { get; set; }
+
     public bool TutorialDone { get; set; }
 
     public bool MusicOn { get; set; } = true;

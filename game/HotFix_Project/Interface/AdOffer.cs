@@ -6,7 +6,7 @@ using Tidewharf.Shell.Channel;
 namespace HotFix_Project.Interface;
 
 /// <summary>
-/// The rewarded ad behind the HUD's ad button: a tap loads a rewarded video through the SDK, shows it once loaded
+/// The rewarded ad behind the HUD's ad button: a tap loads a rewarded video for the signed-in player through the SDK, shows it once loaded
 /// with the ad manager listening, and when it closes with the manager's reward flag raised runs
 /// <see cref="Rewarded"/> (the caller starts the income boost) and lowers the flag again. A skipped video or a load
 /// error rewards nothing and says so on the button. One ad at a time; taps meanwhile are ignored.
@@ -38,7 +38,8 @@ public sealed class AdOffer
         var manager = ADManager.Instance;
         if (ad is not null || !EngineObject.IsAlive(manager)) return false;
         manager!.isCompelete = false;
-        var video = PublisherSdkClient.Current.Ads.CreateRewardVideoAd();
+        var sdk = PublisherSdkClient.Current;
+        var video = sdk.Ads.CreateRewardVideoAd();
         ad = video;
         video.OnAdLoaded = video.Show;
         video.OnAdClosed = () => Closed(video);
@@ -47,6 +48,8 @@ public sealed class AdOffer
         Status?.Invoke(Loading);
         var request = new RewardVideoAdRequest();
         request.AdUnitId = "tycoon-income-boost";
+        // The reward is the signed-in player's: the SDK's server-side checks match it by this id.
+        request.UserId = sdk.CurrentUser?.OpenId ?? "";
         request.RewardName = "2x income";
         request.RewardAmount = 1;
         video.Load(request);

@@ -20,6 +20,9 @@ public sealed class GameInterface
     public const string NotEnoughMoney = "Not enough money yet  金钱不足";
 
     private readonly List<SceneObject> roots = [];
+    private readonly List<Canvas> canvases = [];
+    private int fittedWidth;
+    private int fittedHeight;
     private bool disposed;
 
     private GameInterface(ResMgr resources, IReadOnlyList<StationKind> stations, bool debug)
@@ -43,6 +46,11 @@ public sealed class GameInterface
         Clicks.OnClick(Hud.SettingsButton, Settings.Open);
         if (debug) Hud.LeaveRoomForDebugOverlay();
         Clicks.OnClick(Hud.AdButton, () => Ad.Play());
+        foreach (var root in roots)
+        {
+            if (root.GetComponent<Canvas>() is { } canvas) canvases.Add(canvas);
+        }
+        FitToWindow();
     }
 
     public Hud Hud { get; }
@@ -100,12 +108,26 @@ public sealed class GameInterface
         if (Debug) DebugManager.Log(line);
     }
 
-    /// <summary>Per frame: the money count, the tutorial's hole after a resize.</summary>
+    /// <summary>Per frame: the screens' scale after a resize, the money count, the tutorial's hole after a resize.</summary>
     public void Tick(float deltaTime)
     {
         if (disposed) return;
+        FitToWindow();
         Hud.Tick(deltaTime);
         Tutorial.Tick();
+    }
+
+    /// <summary>The scale every screen is drawn at in the current window (<see cref="ScreenFit"/>).</summary>
+    public float Scale => ScreenFit.ScaleFor(Screen.Width, Screen.Height);
+
+    // Every screen gets the window's scale when the window changes size (and once at the start).
+    private void FitToWindow()
+    {
+        if (Screen.Width == fittedWidth && Screen.Height == fittedHeight) return;
+        fittedWidth = Screen.Width;
+        fittedHeight = Screen.Height;
+        foreach (var canvas in canvases) ScreenFit.Apply(canvas);
+        if (Debug) Hud.FitDebugTitle(fittedWidth / Scale);
     }
 
     /// <summary>Removes every screen of the interface.</summary>

@@ -20,6 +20,15 @@ public sealed class Hud
     public const float DebugButtonsWidth = 100f;
     public const float DebugFigureHeight = 32f;
 
+    /// <summary>In debug mode a canvas narrower than this (in units) shows the title on two lines, clear of the coin.</summary>
+    public const float DebugOneLineTitleWidth = 1010f;
+
+    private const float TitleWidth = 340f;
+    private const float TwoLineTitleWidth = 240f;
+
+    // The title as the template has it, kept in debug mode to restore the one-line form.
+    private string? titleOneLine;
+
     private readonly TextLabel money;
     private readonly TextLabel digits;
     private readonly CountingNumber counter;
@@ -138,13 +147,33 @@ public sealed class Hud
 
     /// <summary>
     /// Debug mode: the debug window's two buttons sit at the top-left corner and the frame-rate figure at the
-    /// bottom-left one, so the title moves right of the buttons and the bottom bar rises above the figure.
+    /// bottom-left one, so the title moves right of the buttons and the bottom bar's contents rise above the figure.
+    /// The bar itself grows down to the window's edge, so no strip of the road shows under it.
     /// </summary>
     public void LeaveRoomForDebugOverlay()
     {
         if (!IsAlive) return;
         Widgets.Rect(Root, "TopBar/Title").AnchoredPosition = new Vector2(DebugButtonsWidth, 0f);
-        Widgets.Rect(Root, "BottomBar").AnchoredPosition = new Vector2(0f, DebugFigureHeight);
+        var bar = Widgets.Rect(Root, "BottomBar");
+        bar.SizeDelta += new Vector2(0f, DebugFigureHeight);
+        // The contents are centred on the bar: half the growth lifts them with it, the other half is added.
+        foreach (var path in new[] { "BottomBar/UpgradesButton", "BottomBar/Boost", "BottomBar/AdButton" })
+            Widgets.Rect(Root, path).AnchoredPosition += new Vector2(0f, DebugFigureHeight * 0.5f);
+        titleOneLine = Widgets.Label(Root, "TopBar/Title").Text;
+    }
+
+    /// <summary>
+    /// Debug mode, after a change of the window's size: in a canvas of <paramref name="canvasWidth"/> units narrower
+    /// than <see cref="DebugOneLineTitleWidth"/> the moved title would reach the coin, so its Chinese half goes on a
+    /// second line; wider, it is one line again.
+    /// </summary>
+    public void FitDebugTitle(float canvasWidth)
+    {
+        if (!IsAlive || titleOneLine is null) return;
+        var narrow = canvasWidth < DebugOneLineTitleWidth;
+        Widgets.SetText(Widgets.Label(Root, "TopBar/Title"), narrow ? titleOneLine.Replace("  ", "\n", StringComparison.Ordinal) : titleOneLine);
+        var title = Widgets.Rect(Root, "TopBar/Title");
+        title.SizeDelta = new Vector2(narrow ? TwoLineTitleWidth : TitleWidth, title.SizeDelta.Y);
     }
 
     /// <summary>Per frame: while a count runs, shows the counted amount with its unit suffix; at its end the exact text.</summary>

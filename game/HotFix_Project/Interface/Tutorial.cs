@@ -8,7 +8,9 @@ namespace HotFix_Project.Interface;
 /// The first-run tutorial: the guide mask darkens the screen but for a hole around the button to tap next, and lets
 /// taps through only inside it. First the upgrades button, then, once the panel has opened, the buy button of the
 /// station it was started for (the game starts it when the first purchase can be paid). The hole shrinks onto its
-/// button and fits it: a circle around a button about as tall as wide, a rectangle around a wide one. A step
+/// button and fits it with a small margin (<see cref="HoleMargin"/>): a circle around a button about as tall as wide,
+/// a rectangle around a wide one; the larger hole it shrinks from lies inside the window too, sliding onto the
+/// button from where it fits (the mask points at a rectangle of its own, "Hole", laid over the button). A step
 /// advances only on what really happened: the panel opening (a tap the click lock dropped opens nothing), and the
 /// purchase, which the caller reports through <see cref="Purchased"/> (a dropped tap, a refused price or a
 /// cancelled confirmation buys nothing; the confirmation dialog is drawn over the mask). Then the mask goes and
@@ -20,11 +22,16 @@ public sealed class Tutorial
     public const float ShrinkScale = 3f;
     public const float ShrinkSeconds = 0.6f;
 
+    /// <summary>Room left around the button inside the hole on each side, in canvas units.</summary>
+    public const float HoleMargin = 8f;
+
     private readonly SceneObject root;
     private readonly Canvas canvas;
     private readonly GuideController guide;
     private readonly TextLabel hint;
     private readonly RectTransform hintBox;
+    private readonly RectTransform hole;
+    private readonly System.Numerics.Vector3[] corners = new System.Numerics.Vector3[4];
     private readonly Button first;
     private Button? buy;
     private readonly UpgradePanel panel;
@@ -39,6 +46,7 @@ public sealed class Tutorial
         guide = Widgets.Find<GuideController>(root, "Mask", "guide controller");
         hint = Widgets.Label(root, "Hint/Text");
         hintBox = Widgets.Rect(root, "Hint");
+        hole = Widgets.Rect(root, "Hole");
         first = upgradesButton;
         root.SetActive(false);
     }
@@ -157,19 +165,66 @@ public sealed class Tutorial
 
     private void PointAt(Button target, bool shrink)
     {
-        if (!EngineObject.IsAlive(target) || !EngineObject.IsAlive(guide)) return;
+        if (!EngineObject.IsAlive(target) || !EngineObject.IsAlive(guide) || canvas.RectTransform is not { } area) return;
         width = Screen.Width;
         height = Screen.Height;
         Canvas.UpdateCanvases();
-        var rect = (RectTransform)target.Transform;
-        var shape = ShapeFor(rect.Rect.Width, rect.Rect.Height);
-        if (shrink) guide.Guide(canvas, rect, shape, ShrinkScale, ShrinkSeconds, TranslateType.Direct, 1f);
-        else guide.Guide(canvas, rect, shape, TranslateType.Direct, 1f);
+        // The button's rectangle in the mask canvas's units (centred on the screen), the margin added on each side.
+        ((RectTransform)target.Transform).GetWorldCorners(corners);
+        var low = CanvasPoint(area, corners[0]);
+        var high = CanvasPoint(area, corners[2]);
+        var size = System.Numerics.Vector2.Abs(high - low) + new System.Numerics.Vector2(2f * HoleMargin);
+        var centre = (low + high) * 0.5f;
+        var shape = ShapeFor(size.X, size.Y);
+        hole.SizeDelta = size;
+        if (shrink)
+        {
+            // The hole starts larger and slides from where that whole rectangle (the circle's square) lies inside the
+            // window: its edges then move in straight lines to the button's, so it never leaves the window.
+            var half = shape == GuideType.Circle ? new System.Numerics.Vector2(size.Length() * 0.5f) : size * 0.5f;
+            var (scale, start) = ShrinkStart(centre, half, new System.Numerics.Vector2(area.Rect.Width, area.Rect.Height) * 0.5f);
+            hole.AnchoredPosition = start;
+            Canvas.UpdateCanvases();
+            guide.Guide(canvas, hole, shape, TranslateType.Direct, 1f);
+            hole.AnchoredPosition = centre;
+            Canvas.UpdateCanvases();
+            guide.Guide(canvas, hole, shape, scale, ShrinkSeconds, TranslateType.Slow, ShrinkSeconds);
+        }
+        else
+        {
+            hole.AnchoredPosition = centre;
+            Canvas.UpdateCanvases();
+            guide.Guide(canvas, hole, shape, TranslateType.Direct, 1f);
+        }
         var toUpgrades = target == first;
         hint.Text = toUpgrades
             ? "Tap Upgrades to see your stations\n点击“升级”查看你的服务站"
             : "You can pay for this one: tap to buy it\n钱够了：点击购买";
         // The hint sits in the middle, clear of the bars and of the panel's first row.
         hintBox.AnchoredPosition = new System.Numerics.Vector2(0f, toUpgrades ? 0f : -324f);
+    }
+
+    /// <summary>
+    /// The scale the shrink starts from (at most <see cref="ShrinkScale"/>, at least 1) and the centre it starts at,
+    /// for a hole of half extents <paramref name="half"/> ending at <paramref name="centre"/> in a window of half
+    /// extents <paramref name="window"/> (all in canvas units, the window's centre at 0): the larger hole lies inside.
+    /// </summary>
+    public static (float Scale, System.Numerics.Vector2 Start) ShrinkStart(System.Numerics.Vector2 centre, System.Numerics.Vector2 half, System.Numerics.Vector2 window)
+    {
+        var scale = ShrinkScale;
+        if (half.X > 0f) scale = MathF.Min(scale, window.X / half.X);
+        if (half.Y > 0f) scale = MathF.Min(scale, window.Y / half.Y);
+        scale = MathF.Max(1f, scale);
+        return (scale, new System.Numerics.Vector2(Within(centre.X, window.X - half.X * scale), Within(centre.Y, window.Y - half.Y * scale)));
+    }
+
+    // The value moved into -limit..limit; a negative limit (the hole wider than the window) keeps it.
+    private static float Within(float value, float limit) => limit < 0f ? value : Math.Clamp(value, -limit, limit);
+
+    private static System.Numerics.Vector2 CanvasPoint(RectTransform area, System.Numerics.Vector3 world)
+    {
+        var screen = ScreenConversions.WorldToScreenPoint(null, world);
+        ScreenConversions.ScreenPointToLocalPointInRectangle(area, screen, null, out var local);
+        return local;
     }
 }

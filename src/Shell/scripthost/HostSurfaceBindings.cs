@@ -93,5 +93,6 @@ internal static class HostSurfaceBindings
         NumberListSurfaceBindings.Register(bindings);
         SampleInterfaceSurfaceBindings.Register(bindings);
         AwardCoinSurfaceBindings.Register(bindings);
+        SampleGameSurfaceBindings.Register(bindings);
     }
 }

@@ -70,7 +70,7 @@ public sealed class SampleGameTests : IClassFixture<SampleGameLauncher>, IAsyncL
             capture.AssertShare(560, 660, 40, 50, Navy, 0.95, "the top bar between the title and the money");
             capture.AssertShare(790, 668, 90, 36, c => c.R > 220 && c.G is > 140 and < 200 && c.B < 60, 0.05, "the amber money figure");
             capture.AssertShare(30, 22, 40, 50, c => Capture.Close(c, new Color(42, 157, 143, 255), 14), 0.95, "the upgrades button");
-            capture.AssertShare(862, 22, 24, 50, c => Capture.Close(c, new Color(233, 196, 106, 255), 14), 0.95, "the ad button left of its label");
+            capture.AssertShare(899, 22, 12, 50, c => Capture.Close(c, new Color(233, 196, 106, 255), 14), 0.95, "the ad button left of its label");
             capture.AssertShare(100, 200, 1080, 300, c => !Navy(c), 0.9, "the road world between the bars");
         }
 

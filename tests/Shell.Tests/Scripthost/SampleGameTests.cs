@@ -50,11 +50,16 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
         run.Host.Step(2);
     }
 
-    private LaunchRun Start(List<string>? figures = null, string? seedSave = null)
+    /// <summary>
+    /// A start that opens the game. With <paramref name="sdk"/> set to a profile whose device is not verified, the
+    /// player signs in on the login panel first.
+    /// </summary>
+    private LaunchRun Start(List<string>? figures = null, string? seedSave = null, Action<Platform.Storage.PreferencesStore>? seed = null, PublisherSdk.SdkProfile? sdk = null)
     {
         // Scaled time runs: cars drive and stations work.
-        var run = new LaunchRun(Data, Server.BaseUrl, freezeScaledTime: false);
+        var run = new LaunchRun(Data, Server.BaseUrl, freezeScaledTime: false, sdkProfile: sdk);
         if (seedSave is not null) run.Host.World.Preferences!.SetString("PLAYER_DATA", seedSave);
+        seed?.Invoke(run.Host.World.Preferences!);
         GameLaunch.SigningPublicKeyPem = Fixture.PublicPem;
         // The real script host this time, not the stand-ins.
         GameLaunch.LoadHotFixAssembly = null;
@@ -62,6 +67,11 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
         run.Host.World.Screen.Width = 1280;
         run.Host.World.Screen.Height = 720;
         run.Start();
+        if (sdk is not null)
+        {
+            Assert.True(run.StepUntil(() => run.LoginPanel.ActiveInHierarchy, maxFrames: 4000), run.Journal());
+            Click(run, run.Scene.LoginUI.OneKeyLoginBtn!);
+        }
         var loading = run.LoadingUI;
         Assert.True(run.StepUntil(() =>
         {
@@ -107,6 +117,8 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
         Click(run, Widget<Button>("TycoonHud", "BottomBar/AdButton"));
         Assert.True(run.StepUntil(() => boost.Text.StartsWith("2x income 2:0", StringComparison.Ordinal), maxFrames: 60 * 40), run.Journal());
         Assert.Contains("the rewarded ad doubles income", run.Journal(), StringComparison.Ordinal);
+        // Nobody signed in (the device was verified): the request names no player.
+        Assert.Contains("user=(empty) ", Assert.Single(PublisherSdk.PublisherSdkClient.Current.Journal.Named("RewardVideo.Load")).Detail, StringComparison.Ordinal);
         AssertNoErrors(run);
     }
 
@@ -170,5 +182,94 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
             Assert.False(toggle.IsOn);
             Assert.False(toggle.Checkmark!.Enabled);
         }
+    }
+
+    /// <summary>A save with the repair shop open and the given money, stamped at <paramref name="ticks"/> (UTC) when given.</summary>
+    private static string TimedSave(string money, bool tutorialDone, long? ticks) =>
+        "{\"version\":2,\"money\":\"" + money + "\",\"levels\":{\"stop\":1,\"repair\":1,\"wash\":0,\"paint\":0,\"performance\":0,\"checkout\":1},"
+        + "\"tutorialDone\":" + (tutorialDone ? "true" : "false")
+        + (ticks is { } at ? ",\"savedAtUtcTicks\":" + at.ToString(System.Globalization.CultureInfo.InvariantCulture) : "") + "}";
+
+    public static TheoryData<string, string, string> DamagedStarts => new()
+    {
+        // The save as a number: a new game with its starting money, and one line.
+        { "number", "1.00k", "holds a number" },
+        // A hand-edited save time of 0: the save is used, nothing was earned away, one line.
+        { "time0", "2.00k", "save time" },
+        // Money past what the counter counts (2³¹): shown at once, and no line at all.
+        { "billions", "5.00b", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedStarts))]
+    public void A_damaged_or_out_of_range_save_starts_with_at_most_one_warning_line(string kind, string money, string warned)
+    {
+        using var run = Start(seed: store =>
+        {
+            switch (kind)
+            {
+                case "number": store.SetInt("PLAYER_DATA", 42); break;
+                case "time0": store.SetString("PLAYER_DATA", TimedSave("2000", true, 0)); break;
+                default: store.SetString("PLAYER_DATA", TimedSave("5000000000", true, null)); break;
+            }
+        });
+        run.Host.Step(60);
+
+        Assert.Equal(money, Widget<TextLabel>("TycoonHud", "TopBar/Money").Text);
+        Assert.False(Screen("TycoonHud").Transform.Find("AwayBanner")!.SceneObject.ActiveSelf, "nothing earned while away");
+        // The save's lines and the counting number's (other lines, such as the table store's when several scripts
+        // load in one test process, are not about the save).
+        var lines = run.Host.Log.Entries.Where(e => e.Level == LogLevel.Warning
+            && (e.Message.StartsWith("Economy: the saved game", StringComparison.Ordinal) || e.Message.StartsWith("CountingNumber", StringComparison.Ordinal))).Select(e => e.Message).ToList();
+        if (warned.Length == 0) Assert.True(lines.Count == 0, "warning lines: " + string.Join("\n", lines));
+        else Assert.Contains(warned, Assert.Single(lines), StringComparison.Ordinal);
+        AssertNoErrors(run);
+    }
+
+    [Fact]
+    public void The_away_banner_waits_while_the_tutorial_s_mask_is_up_and_shows_once_it_is_done()
+    {
+        // Away an hour with money for a purchase on a first start: the tutorial starts at once, over the banner.
+        using var run = Start(seedSave: TimedSave("5000", false, DateTime.UtcNow.AddHours(-1).Ticks));
+        var banner = Screen("TycoonHud").Transform.Find("AwayBanner")!.SceneObject;
+        var mask = Screen("GuideMask");
+        Assert.True(mask.ActiveSelf, "the tutorial starts at once: a purchase can be paid");
+        Assert.False(banner.ActiveSelf, "the banner, whose button cannot be tapped through the mask, waits");
+
+        Click(run, Widget<Button>("TycoonHud", "BottomBar/UpgradesButton"));
+        run.Host.Step(40);
+        var target = run.Host.Log.Entries.Last(e => e.Message.Contains("the tutorial leads to", StringComparison.Ordinal)).Message;
+        var kind = target.Contains("Parking", StringComparison.Ordinal) ? "Stop" : target.Contains("Repair", StringComparison.Ordinal) ? "Repair" : "Wash";
+        Click(run, Screen("UpgradePanel").Transform.Find($"Blocker/Window/Rows/Row_{kind}/Buy_{kind}")!.SceneObject.GetComponent<Button>()!);
+        if (DialogManager.Exists && DialogManager.Instance._dialog is { } open && EngineObject.IsAlive(open)) Click(run, open.GetComponent<Dialog>()!.OKButton!);
+        run.Host.Step(30);
+        Assert.False(mask.ActiveSelf, "the tutorial ends with the purchase");
+        Assert.True(banner.ActiveSelf, "then the banner shows what was earned while away");
+        Assert.Contains("While you were away: +", Widget<TextLabel>("TycoonHud", "AwayBanner/Text").Text, StringComparison.Ordinal);
+        Click(run, Screen("UpgradePanel").Transform.Find("Blocker/Window/CloseButton")!.SceneObject.GetComponent<Button>()!);
+        run.Host.Step(30);
+
+        Click(run, Widget<Button>("TycoonHud", "AwayBanner/AwayOkButton"));
+        Assert.False(banner.ActiveSelf, "and its button closes it");
+        AssertNoErrors(run);
+    }
+
+    [Fact]
+    public void The_rewarded_video_is_asked_for_the_player_who_signed_in()
+    {
+        var profile = PublisherSdk.SdkProfile.Default with
+        {
+            RealNameCheck = new PublisherSdk.RealNameCheckProfile { Result = PublisherSdk.RealNameCheckOutcome.Unverified },
+            Login = new PublisherSdk.LoginProfile { Choice = PublisherSdk.LoginChoice.Auto, OpenId = "tycoon-player-4217" },
+        };
+        using var run = Start(sdk: profile);
+        Assert.Equal("tycoon-player-4217", PublisherSdk.PublisherSdkClient.Current.CurrentUser?.OpenId);
+
+        Click(run, Widget<Button>("TycoonHud", "BottomBar/AdButton"));
+        Assert.True(run.StepUntil(() => PublisherSdk.PublisherSdkClient.Current.Journal.Named("RewardVideo.Load").Any(), maxFrames: 120), run.Journal());
+
+        var load = Assert.Single(PublisherSdk.PublisherSdkClient.Current.Journal.Named("RewardVideo.Load"));
+        Assert.Contains("user=" + PublisherSdk.SecretMask.Mask("tycoon-player-4217") + " ", load.Detail, StringComparison.Ordinal);
+        AssertNoErrors(run);
     }
 }
