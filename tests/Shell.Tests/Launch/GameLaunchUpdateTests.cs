@@ -523,6 +523,37 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         }
     }
 
+    [Fact]
+    public void A_stored_script_read_during_a_resource_download_is_still_checked_and_gives_way_to_the_packaged_one()
+    {
+        var changed = ChangedEntries();
+        Server.Faults.CutBodyAfter(10, "/" + changed[0].File);
+        string script;
+        using (var run = NewRun(LaunchAnswer.Yes))
+        {
+            run.Start();
+            Assert.True(run.StepUntilEntered(), run.Journal());
+            script = Path.Combine(run.Persistent, "Hotfix", GameLaunch.ScriptFileName);
+        }
+        Server.Faults.Clear();
+        // The script half is complete; the stored copy is then changed behind the launcher's back.
+        var bytes = File.ReadAllBytes(script);
+        bytes[bytes.Length / 2] ^= 0x01;
+        File.WriteAllBytes(script, bytes);
+
+        using var next = NewRun(LaunchAnswer.Yes);
+        next.Start();
+        Assert.True(next.StepUntilEntered(), next.Journal());
+        var milestones = next.Milestones();
+        // Only resource files are fetched, so the script is read while they come in, and checked all the same.
+        Assert.Contains(milestones, m => m.StartsWith("prompt kind=continue", StringComparison.Ordinal) && m.EndsWith("script=False", StringComparison.Ordinal));
+        Assert.Contains("refused file=stored HotFix_Project.dll reason=\"its signature does not verify\"", milestones);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Data, "streaming", "Hotfix", GameLaunch.ScriptFileName)), next.LoadedScript);
+        Assert.Equal(1, next.Launch.GameEntries);
+        var lines = next.Host.Log.Entries.Select(e => e.Message).ToList();
+        Assert.True(InOrder(lines, [LaunchLog.Prefix + LaunchLog.DownloadFinished, LaunchLog.Prefix + LaunchLog.LoadStarted, LaunchLog.Prefix + LaunchLog.Refused + " file=stored", LaunchLog.Prefix + LaunchLog.GameEntered]), next.Journal());
+    }
+
     [Theory]
     [InlineData(DownloadPipeline.Frame)]
     [InlineData(DownloadPipeline.Parallel)]
