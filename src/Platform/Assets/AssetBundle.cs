@@ -8,7 +8,8 @@ namespace Tidewharf.Platform.Assets;
 /// A decoded bundle. <see cref="Decode(ReadOnlyMemory{byte}, string?)"/> checks the whole container (header,
 /// checksum, every offset and length) before anything is loaded; each asset is then decoded on first load and
 /// copied out of the bundle's bytes, so it stays usable after the bundle is unloaded. Loading the same path again
-/// gives the same object. Main thread only, except <see cref="Decode(ReadOnlyMemory{byte}, string?)"/>.
+/// gives the same object. Main thread only, except <see cref="Decode(ReadOnlyMemory{byte}, string?)"/> (and the
+/// worker that <see cref="DecodeAhead"/> starts, which touches only its own slot).
 /// </summary>
 public sealed class AssetBundle : EngineObject
 {
@@ -20,6 +21,9 @@ public sealed class AssetBundle : EngineObject
     private readonly bool[] loading;
     // The pooled buffer under data when the bundle was read from a file; returned when the bundle is unloaded.
     private byte[]? pooled;
+    // Assets decoded by DecodeAhead's worker, taken by the next load of their path; the worker still reading data.
+    private Asset?[]? ahead;
+    private Task? aheadRunning;
 
     private AssetBundle(ReadOnlyMemory<byte> data, BundleEntry[] entries, int payloadStart, string name)
     {
@@ -149,6 +153,36 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
+    /// <summary>
+    /// Starts decoding <paramref name="assetPath"/> on another thread when it refers to no other asset and is not
+    /// loaded yet; the next <see cref="LoadAsset(string)"/> of it, once the returned task has completed, takes that
+    /// asset instead of decoding it in its own frame. A failed decode is left for the load, which decodes again and
+    /// reports it there. Unloading meanwhile is safe: the buffer goes back to the pool only once the worker is done.
+    /// </summary>
+    public Task DecodeAhead(string assetPath)
+    {
+        ArgumentNullException.ThrowIfNull(assetPath);
+        ThrowIfUnloaded();
+        if (!index.TryGetValue(assetPath, out var i) || IsAlive(loaded[i]) || !RefersToNothing(entries[i].Kind)) return Task.CompletedTask;
+        var slots = ahead ??= new Asset?[entries.Length];
+        var entry = entries[i];
+        void DecodeIntoSlot()
+        {
+            try
+            {
+                Volatile.Write(ref slots[i], Decode(entry));
+            }
+            catch (Exception)
+            {
+                // Left for LoadAsset, which decodes the asset again and throws there exactly as it would have.
+            }
+        }
+        // One worker at a time reads the bundle, so the buffer is given back after the last of them.
+        return aheadRunning = aheadRunning is { IsCompleted: false } previous
+            ? previous.ContinueWith(_ => DecodeIntoSlot(), TaskScheduler.Default)
+            : Task.Run(DecodeIntoSlot);
+    }
+
     /// <summary>Every asset, in table order.</summary>
     public Asset[] LoadAllAssets()
     {
@@ -205,7 +239,8 @@ public sealed class AssetBundle : EngineObject
         if (pooled is { } buffer)
         {
             pooled = null;
-            BundleFile.Return(buffer);
+            if (aheadRunning is { IsCompleted: false } running) running.ContinueWith(_ => BundleFile.Return(buffer), TaskScheduler.Default);
+            else BundleFile.Return(buffer);
         }
     }
 
@@ -220,6 +255,13 @@ public sealed class AssetBundle : EngineObject
         var cached = loaded[i];
         if (IsAlive(cached)) return cached!;
         var entry = entries[i];
+        if (ahead is not null && Volatile.Read(ref ahead[i]) is { } early)
+        {
+            ahead[i] = null;
+            early.SetOrigin(entry.AssetPath);
+            loaded[i] = early;
+            return early;
+        }
         if (loading[i]) throw new AssetBundleFormatException($"{Label}: \"{entry.AssetPath}\" refers to itself through other assets.");
         loading[i] = true;
         try

@@ -81,18 +81,50 @@ public sealed partial class AssetBundleManager
         yield return manifestRequest;
 
         var manifestBundle = manifestRequest.assetbundle;
+        // Spread over frames, the decoding itself runs on a worker, so that no frame of the download carries it.
+        if (stepPerFrame?.Invoke() == true && EngineObject.IsAlive(manifestBundle))
+        {
+            var decoding = manifestBundle!.DecodeAhead(Manifest.assetName);
+            while (!decoding.IsCompleted) yield return null;
+        }
         manifest.LoadFromAssetbundle(manifestBundle);
         manifestBundle?.Unload(false);
         manifestRequest.Dispose();
         if (stepPerFrame?.Invoke() == true) yield return null;
         yield return mapRequest;
 
-        ReadPathMap(mapRequest.assetbundle);
+        var mapBundle = mapRequest.assetbundle;
+        if (stepPerFrame?.Invoke() == true && EngineObject.IsAlive(mapBundle))
+        {
+            var decoding = mapBundle!.DecodeAhead(assetsPathMapping.AssetName);
+            while (!decoding.IsCompleted) yield return null;
+            if (ReadPathMapText(mapBundle) is { } mapText)
+            {
+                var filling = new AssetsPathMapping();
+                var parsing = Task.Run(() => filling.Initialize(mapText));
+                while (!parsing.IsCompleted) yield return null;
+                // Swapped in whole, so a lookup meanwhile saw the empty map rather than a map being filled.
+                assetsPathMapping = filling;
+            }
+        }
+        else
+        {
+            var mapText = ReadPathMapText(mapBundle);
+            if (mapText is not null) assetsPathMapping.Initialize(mapText);
+        }
         mapRequest.Dispose();
         if (stepPerFrame?.Invoke() == true) yield return null;
 
         var started = Clock.GetTimestamp();
-        MarkResidents();
+        var names = manifest.GetAllAssetBundleNames();
+        string[] residents = [];
+        if (stepPerFrame?.Invoke() == true)
+        {
+            var finding = Task.Run(() => residents = FindResidents(manifest, names));
+            while (!finding.IsCompleted) yield return null;
+        }
+        else residents = FindResidents(manifest, names);
+        foreach (var name in residents) SetAssetBundleResident(name, true);
         var elapsed = Clock.GetElapsedTime(started);
         Log.InfoFormat("AssetBundleResident Initialize use {0}ms", (long)elapsed.TotalMilliseconds);
     }
@@ -113,18 +145,19 @@ public sealed partial class AssetBundleManager
         assetbundleResident.Clear();
     }
 
-    private void ReadPathMap(AssetBundle? mapBundle)
+    /// <summary>The map's text from its bundle, or null (logged) when the bundle is missing, damaged or holds none; unloads the bundle.</summary>
+    private string? ReadPathMapText(AssetBundle? mapBundle)
     {
         if (!EngineObject.IsAlive(mapBundle))
         {
             Log.Error("AssetsMap bundle " + assetsPathMapping!.AssetbundleName + " is missing; no asset path is mapped.");
-            return;
+            return null;
         }
         try
         {
             var text = mapBundle!.LoadAsset<TextAsset>(assetsPathMapping!.AssetName);
-            if (text is not null) assetsPathMapping.Initialize(text.Text);
-            else Log.Error("AssetsMap bundle " + assetsPathMapping.AssetbundleName + " holds no " + assetsPathMapping.AssetName + ".");
+            if (text is not null) return text.Text;
+            Log.Error("AssetsMap bundle " + assetsPathMapping.AssetbundleName + " holds no " + assetsPathMapping.AssetName + ".");
         }
         catch (Exception e) when (e is AssetDecodeException or AssetBundleFormatException)
         {
@@ -134,16 +167,18 @@ public sealed partial class AssetBundleManager
         {
             mapBundle!.Unload(true);
         }
+        return null;
     }
 
-    private void MarkResidents()
+    /// <summary>Every bundle that at least two others need, directly or not. Reads the manifest only, so a worker may run it.</summary>
+    private static string[] FindResidents(Manifest manifest, string[] names)
     {
-        var names = manifest!.GetAllAssetBundleNames();
         var dependencies = new HashSet<string>[names.Length];
         for (var b = 0; b < names.Length; b++)
         {
             dependencies[b] = string.IsNullOrEmpty(names[b]) ? [] : new HashSet<string>(manifest.GetAllDependencies(names[b]), StringComparer.Ordinal);
         }
+        var residents = new List<string>();
         for (var a = 0; a < names.Length; a++)
         {
             var name = names[a];
@@ -153,7 +188,8 @@ public sealed partial class AssetBundleManager
             {
                 if (b != a && !string.IsNullOrEmpty(names[b]) && names[b] != name && dependencies[b].Contains(name)) users++;
             }
-            if (users >= 2) SetAssetBundleResident(name, true);
+            if (users >= 2) residents.Add(name);
         }
+        return [.. residents];
     }
 }

@@ -89,6 +89,47 @@ public sealed class BundlePreloadTests : IDisposable
         Assert.Throws<AssetBundleFormatException>(() => bundle.LoadAllAssets());
     }
 
+    [Theory]
+    [InlineData(PayloadCodec.None)]
+    [InlineData(PayloadCodec.Lz4)]
+    public async Task An_asset_decoded_ahead_on_a_worker_is_the_one_the_next_load_returns(PayloadCodec codec)
+    {
+        var bytes = Build(codec);
+        var bundle = AssetBundle.Decode(bytes, "ahead");
+        await bundle.DecodeAhead(TexturePath(1));
+        await bundle.DecodeAhead(SoundPath);
+        // A material refers to other assets, so it is decoded only by its own load, in order.
+        Assert.True(bundle.DecodeAhead(MaterialPath).IsCompleted);
+        // The bundle reads these bytes in place: wiped, only what was decoded ahead can still come out right.
+        Array.Clear(bytes);
+
+        var texture = bundle.LoadAsset<Texture>(TexturePath(1))!;
+        Assert.Equal(Noise(1).Pixels, texture.Pixels);
+        Assert.Equal(TexturePath(1), texture.AssetPath);
+        Assert.Same(texture, bundle.LoadAsset<Texture>(TexturePath(1)));
+        Assert.Equal(BundleFixtures.SoundSamples.Length, bundle.LoadAsset<AudioClip>(SoundPath)!.Samples.Length);
+        // Once loaded, asking again decodes nothing more.
+        Assert.True(bundle.DecodeAhead(TexturePath(1)).IsCompleted);
+        Assert.Same(texture, bundle.LoadAsset<Texture>(TexturePath(1)));
+    }
+
+    [Fact]
+    public async Task An_asset_that_fails_when_decoded_ahead_fails_on_its_own_load_exactly_as_without()
+    {
+        var damaged = BundleFixtures.Rewritten(Build(PayloadCodec.None), bytes =>
+        {
+            var riff = bytes.AsSpan().IndexOf("RIFF"u8);
+            bytes[riff] = (byte)'X';
+        });
+        var plain = AssetBundle.Decode(damaged, "damaged");
+        var expected = Assert.Throws<AssetBundleFormatException>(() => plain.LoadAsset(SoundPath));
+        plain.Unload(unloadAllLoadedObjects: false);
+
+        var bundle = AssetBundle.Decode(damaged, "damaged");
+        await bundle.DecodeAhead(SoundPath);
+        Assert.Equal(expected.Message, Assert.Throws<AssetBundleFormatException>(() => bundle.LoadAsset(SoundPath)).Message);
+    }
+
     [Fact]
     public void Preloading_an_unloaded_bundle_is_refused()
     {
