@@ -31,26 +31,61 @@ public static partial class DurableFile
     {
         ArgumentNullException.ThrowIfNull(write);
         var full = Path.GetFullPath(target);
-        var folder = Path.GetDirectoryName(full) ?? ".";
-        var temp = TempPath(full);
+        Commit(WriteTemporary(full, write, flush: true), full);
+        if (flushFolder) FlushFolder(Path.GetDirectoryName(full) ?? ".");
+    }
+
+    /// <summary>
+    /// The first half of a replace: has <paramref name="write"/> fill a fresh temporary file beside
+    /// <paramref name="target"/> (whose folder must exist) and returns its path. With <paramref name="flush"/> false
+    /// the content is not flushed here: the caller must make it durable (a flush of its whole file system,
+    /// <see cref="FileSystemFlush"/>) before it hands the file to <see cref="Commit"/>, so that the real name only ever
+    /// holds a whole file. The temporary file never outlives a failure; the failure is thrown.
+    /// </summary>
+    public static string WriteTemporary(string target, Action<FileStream> write, bool flush)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        var temp = TempPath(Path.GetFullPath(target));
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                write(stream);
-                stream.Flush(flushToDisk: true);
-            }
+            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            write(stream);
+            if (flush) stream.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            Discard(temp);
+            throw;
+        }
+        return temp;
+    }
+
+    /// <summary>
+    /// The second half: renames a temporary file from <see cref="WriteTemporary"/>, whose content is on the disk, over
+    /// <paramref name="target"/>. The rename is durable once the target's folder is flushed (<see cref="FlushFolder"/>).
+    /// On a failure the temporary file is removed and the failure thrown.
+    /// </summary>
+    public static void Commit(string temp, string target)
+    {
+        var full = Path.GetFullPath(target);
+        try
+        {
             if (File.Exists(full)) File.SetAttributes(full, FileAttributes.Normal);
             File.Move(temp, full, overwrite: true);
         }
         catch
         {
-            try { File.Delete(temp); }
-            catch (IOException) { /* the original failure is the one to report */ }
-            catch (UnauthorizedAccessException) { }
+            Discard(temp);
             throw;
         }
-        if (flushFolder) FlushFolder(folder);
+    }
+
+    /// <summary>Removes a temporary file that will not be committed; a failure is left to the next sweep.</summary>
+    public static void Discard(string temp)
+    {
+        try { File.Delete(temp); }
+        catch (IOException) { /* the sweep at the next start removes it */ }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>The temporary name used for <paramref name="fullTarget"/>: hidden, unique, and recognised by <see cref="Sweep"/>.</summary>

@@ -99,6 +99,12 @@ public sealed partial class GameLaunch
         StartFrameTask(IE_LoadGame(), nameof(IE_LoadGame));
     }
 
+    /// <summary>The load's reads of the script, made during the resource download (<see cref="GameLoad.ReadScriptAhead"/>).</summary>
+    internal void ReadScriptAhead() => load.ReadScriptAhead();
+
+    /// <summary>The load's resource-manager initialisation, started during the resource download once it may (<see cref="GameLoad.InitializeAhead"/>).</summary>
+    internal bool InitializeLoadAhead(Predicate<string> stillToCome) => load.InitializeAhead(stillToCome);
+
     /// <summary>Disposes a version-tag request and clears its field in the same step, so it is never disposed twice.</summary>
     internal static void DisposeTag(ref ResourceWebRequester? request)
     {

@@ -28,7 +28,15 @@ internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action 
     /// <summary>The package name's request made ahead of the load (<see cref="AskPackageNameAhead"/>); the load takes it over.</summary>
     private ResourceWebRequester? packageNameAhead;
     private bool scriptPartDone;
+    private bool initializing;
     private bool initializeDone;
+    private bool loadStarted;
+
+    /// <summary>The asset path map bundle's entry in the download's list, once asked for.</summary>
+    private string? mapListEntry;
+
+    /// <summary>The first script candidate's reads made ahead of the load (<see cref="ReadScriptAhead"/>), and whether they are of the packaged copy.</summary>
+    private (ResourceWebRequester Script, ResourceWebRequester? Signature, bool PackagedOnly)? scriptAhead;
 
     /// <summary>
     /// Asks for the package name before the load starts (once the player agreed to a download): it is the packaged
@@ -37,34 +45,78 @@ internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action 
     /// </summary>
     public void AskPackageNameAhead() => packageNameAhead ??= AssetBundleManager.Instance.RequestAssetFileAsync(GameLaunch.PackageNameFileName, true);
 
+    /// <summary>
+    /// Reads the script assembly and its signature ahead of the load, once nothing of this run will store them again
+    /// (the script half of the download has ended), so that their reads, which the resource manager finishes one a
+    /// frame, are done while the resource files are still coming in. The load checks them as it would have read them.
+    /// </summary>
+    public void ReadScriptAhead()
+    {
+        if (scriptAhead is { } earlier)
+        {
+            earlier.Script.Dispose();
+            earlier.Signature?.Dispose();
+        }
+        var packagedOnly = !AssetBundleUtility.CheckPersistentFileExsits(GameLaunch.ScriptFileName, true);
+        var (script, signature) = RequestScript(packagedOnly);
+        scriptAhead = (script, signature, packagedOnly);
+    }
+
+    /// <summary>
+    /// Starts the resource manager's initialisation during the resource download: once the package name (asked for
+    /// when the player agreed) is known and neither bundle it reads (the manifest, named by the package name, and the
+    /// asset path map) is still to be dealt with by the download, <paramref name="stillToCome"/> telling which list
+    /// entries are. True once it has started, or earlier; false while it must still wait (the caller asks again).
+    /// </summary>
+    public bool InitializeAhead(Predicate<string> stillToCome)
+    {
+        if (initializing) return true;
+        if (packageNameAhead is not { isDone: true } named || !string.IsNullOrEmpty(named.error)) return false;
+        var manifest = GameLaunch.ResourcePrefix + named.text;
+        var map = mapListEntry ??= GameLaunch.ResourcePrefix + new AssetsPathMapping().AssetbundleName;
+        if (stillToCome(manifest) || stillToCome(map)) return false;
+        StartInitialize(AssetBundleManager.Instance, named.text, spread: true);
+        return true;
+    }
+
     public IEnumerator Run()
     {
+        loadStarted = true;
         LaunchLog.Milestone(LaunchLog.LoadStarted);
         var manager = AssetBundleManager.Instance;
         // The package name is asked for together with the script, not after it (or was asked for ahead).
         var packageName = packageNameAhead ?? manager.RequestAssetFileAsync(GameLaunch.PackageNameFileName, true);
         packageNameAhead = null;
-        // With the name known, the manager's initialisation (which needs nothing of the script) runs beside the script's read.
-        var initializing = packageName.isDone;
-        if (initializing)
-        {
-            AssetBundleManager.ManifestBundleName = packageName.text;
-            launch.StartFrameTask(InitializeBeside(manager), nameof(AssetBundleManager.Initialize));
-        }
+        // With the name known, the manager's initialisation (which needs nothing of the script) runs beside the script's
+        // read, unless it has already started during the download.
+        if (!initializing && packageName.isDone) StartInitialize(manager, packageName.text);
         var read = ReadVerifiedScript();
         while (read.MoveNext()) yield return read.Current;
         HandToScriptHost();
 
+        var initializingBeside = initializing;
         yield return InitPackageName(packageName);
-        if (!initializing) yield return manager.Initialize();
+        if (!initializingBeside) yield return manager.Initialize();
         else if (!initializeDone) scriptPartDone = true;
-        if (!initializing || initializeDone) Finish();
+        if (!initializingBeside || initializeDone) Finish();
+    }
+
+    /// <summary>
+    /// Starts the manager's initialisation as a frame task beside the load. Started during the download
+    /// (<paramref name="spread"/>), its parts go one a frame until the load starts, so no frame of the download
+    /// carries all of it and the load does not wait a frame for nothing.
+    /// </summary>
+    private void StartInitialize(AssetBundleManager manager, string packageName, bool spread = false)
+    {
+        initializing = true;
+        AssetBundleManager.ManifestBundleName = packageName;
+        launch.StartFrameTask(InitializeBeside(manager, spread ? () => !loadStarted : null), nameof(AssetBundleManager.Initialize));
     }
 
     /// <summary>The manager's initialisation as a task of its own; whichever of it and the script's part ends last passes the login gate.</summary>
-    private IEnumerator InitializeBeside(AssetBundleManager manager)
+    private IEnumerator InitializeBeside(AssetBundleManager manager, Func<bool>? stepPerFrame)
     {
-        yield return manager.Initialize();
+        yield return manager.Initialize(stepPerFrame);
         initializeDone = true;
         if (scriptPartDone) Finish();
     }
@@ -103,11 +155,21 @@ internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action 
     {
         var stored = AssetBundleUtility.CheckPersistentFileExsits(GameLaunch.ScriptFileName, true);
         var reason = string.Empty;
+        var ahead = scriptAhead;
+        scriptAhead = null;
         foreach (var packagedOnly in stored ? new[] { false, true } : [true])
         {
-            var request = AssetBundleManager.Instance.RequestHotFileAsync(GameLaunch.ScriptFileName, packagedOnly);
-            // The signature is asked for together with the script, not after it.
-            var signature = GameLaunch.SigningPublicKeyPem.Length == 0 ? null : AssetBundleManager.Instance.RequestHotFileAsync(GameLaunch.ScriptFileName + GameLaunch.SignatureExtension, packagedOnly);
+            ResourceWebRequester request;
+            ResourceWebRequester? signature;
+            if (ahead is { } read && read.PackagedOnly == packagedOnly) (request, signature) = (read.Script, read.Signature);
+            else
+            {
+                // A read ahead of the other copy is not used.
+                ahead?.Script.Dispose();
+                ahead?.Signature?.Dispose();
+                (request, signature) = RequestScript(packagedOnly);
+            }
+            ahead = null;
             while (!request.isDone) yield return null;
             if (!string.IsNullOrEmpty(request.error)) Log.Error(request.error);
             var candidate = request.bytes;
@@ -125,6 +187,15 @@ internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action 
             if (!packagedOnly) Log.Error("The stored script does not verify; the packaged script is loaded instead.");
         }
         scriptMissingReason = reason;
+    }
+
+    /// <summary>The script's read and, with a signing key set, its signature's, asked for together.</summary>
+    private static (ResourceWebRequester Script, ResourceWebRequester? Signature) RequestScript(bool packagedOnly)
+    {
+        var manager = AssetBundleManager.Instance;
+        var script = manager.RequestHotFileAsync(GameLaunch.ScriptFileName, packagedOnly);
+        var signature = GameLaunch.SigningPublicKeyPem.Length == 0 ? null : manager.RequestHotFileAsync(GameLaunch.ScriptFileName + GameLaunch.SignatureExtension, packagedOnly);
+        return (script, signature);
     }
 
     /// <summary>Loads the verified script (or hands it to <see cref="GameLaunch.LoadHotFixAssembly"/>); without one, the player is told.</summary>

@@ -28,28 +28,32 @@ internal sealed class InstalledListJournal : IDisposable
 
     public string Path => path;
 
+    /// <summary>The folder the journal lies in.</summary>
+    public string Folder => System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+
     /// <summary>
     /// Appends the entries as one write and flushes it to the disk; true when they are on the disk. A failure is
-    /// logged and false: those entries are then not recorded and their files will be fetched again.
+    /// logged and false: those entries are then not recorded and their files will be fetched again. With
+    /// <paramref name="flushToDisk"/> false neither the lines nor a new journal's name are flushed: they count as
+    /// recorded only once the caller has flushed the journal's file system (<see cref="Folder"/>).
     /// </summary>
-    public bool Append(IReadOnlyList<HotUpdate> entries)
+    public bool Append(IReadOnlyList<HotUpdate> entries, bool flushToDisk = true)
     {
         if (entries.Count == 0) return true;
         try
         {
             if (stream is null)
             {
-                var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
-                Directory.CreateDirectory(folder);
+                Directory.CreateDirectory(Folder);
                 var created = !File.Exists(path);
                 stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
                 // The journal's own name must survive a power cut too, not only its lines.
-                if (created) DurableFile.FlushFolder(folder);
+                if (created && flushToDisk) DurableFile.FlushFolder(Folder);
             }
             var lines = new MemoryStream();
             foreach (var entry in entries) WriteLine(lines, entry);
             stream.Write(lines.GetBuffer(), 0, (int)lines.Length);
-            stream.Flush(flushToDisk: true);
+            stream.Flush(flushToDisk);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -14,6 +14,9 @@ namespace Tidewharf.Shell.Launch;
 /// </summary>
 internal sealed class ResourceDownloadInParallel(GameLaunch launch, FileRefusals refusals, Task storesAfter)
 {
+    /// <summary>About a millisecond of outcomes (the milestone line and the list entry of each) at most per frame.</summary>
+    private const int OutcomesPerFrame = 256;
+
     public IEnumerator Run(int offset, string? root)
     {
         var files = launch.downFilePath;
@@ -23,15 +26,26 @@ internal sealed class ResourceDownloadInParallel(GameLaunch launch, FileRefusals
             yield break;
         }
 
+        // The script half has ended: the load's reads of the script go out now, while the files come in.
+        launch.ReadScriptAhead();
+        var positions = new Dictionary<string, int>(StringComparer.Ordinal);
+        var aheadStarted = false;
         using var journal = new InstalledListJournal(root);
         using var download = new ParallelResourceDownload(files, e => Describe(e, root), journal, GameLaunch.DownloadConcurrency, storesAfter);
+        var listPath = root + "/" + GameLaunch.FileListName;
+        // The pipeline writes the installed list file itself once the last file is recorded; nothing else writes it meanwhile.
+        download.FoldAtEnd(listPath, launch.hotData);
         download.Start();
         var shown = launch.currentDownSize;
         var j = 0;
         while (true)
         {
-            for (var done = download.Processed; j < done; j++) TakeOutcome(download, j, offset);
-            if (j == files.Count) break;
+            // Files are recorded in bursts (one flush for many); a frame takes at most OutcomesPerFrame of them.
+            for (var done = Math.Min(download.Processed, j + OutcomesPerFrame); j < done; j++) TakeOutcome(download, j, offset);
+            // So does the manager's initialisation, once the bundles it reads are dealt with.
+            aheadStarted = aheadStarted || launch.InitializeLoadAhead(file => StillToCome(positions, file, j));
+            // The last outcome is taken; the pipeline folds the journal right after recording the last file.
+            if (j == files.Count && download.IsDone) break;
             if (download.IsDone && download.Processed == j)
             {
                 // The pipeline ended before every file was dealt with: the rest counts as not stored.
@@ -42,6 +56,11 @@ internal sealed class ResourceDownloadInParallel(GameLaunch launch, FileRefusals
                 }
                 break;
             }
+            if (j == files.Count)
+            {
+                yield return null;
+                continue;
+            }
             var inFlight = 0f;
             for (var k = j; k < Math.Min(files.Count, j + 2 * Math.Max(1, GameLaunch.DownloadConcurrency)); k++) inFlight += download.Fraction(k) * launch.sizeList[offset + k];
             shown = Math.Max(shown, launch.currentDownSize + inFlight);
@@ -51,14 +70,25 @@ internal sealed class ResourceDownloadInParallel(GameLaunch launch, FileRefusals
         }
         launch.loadingUI.SetProgress(Math.Max(shown, launch.currentDownSize), launch.downSize);
 
+        if (download.Folded is { } foldedThere)
+        {
+            if (!foldedThere) refusals.CountUnlogged();
+            yield break;
+        }
+        // Abandoned: what was recorded is folded here.
         if (!File.Exists(journal.Path)) yield break;
-        // Nothing else touches the installed list until the fold has ended.
         var folded = false;
-        var listPath = root + "/" + GameLaunch.FileListName;
         var installed = launch.hotData;
         var fold = Task.Run(() => folded = journal.Fold(listPath, installed));
         while (!fold.IsCompleted) yield return null;
         if (!folded) refusals.CountUnlogged();
+    }
+
+    /// <summary>True while the entry <paramref name="file"/> of the download's list is at or after position <paramref name="taken"/>.</summary>
+    private bool StillToCome(Dictionary<string, int> positions, string file, int taken)
+    {
+        if (!positions.TryGetValue(file, out var position)) positions[file] = position = launch.downFilePath.FindIndex(e => e.file == file);
+        return position >= taken;
     }
 
     /// <summary>

@@ -68,9 +68,11 @@ public sealed partial class AssetBundleManager
     /// <summary>
     /// Reads the manifest and the asset path map from their bundles, then marks every bundle that at least two
     /// others need (directly or not) as resident. When either bundle is missing or damaged the error is logged and
-    /// the task goes on without it, so the launch flow always continues.
+    /// the task goes on without it, so the launch flow always continues. While <paramref name="stepPerFrame"/> says
+    /// so, the three parts (the manifest, the map, the residents; each several milliseconds for a thousand bundles)
+    /// run in frames of their own: for an initialisation that nothing waits for yet.
     /// </summary>
-    public IEnumerator Initialize()
+    public IEnumerator Initialize(Func<bool>? stepPerFrame = null)
     {
         manifest = new Manifest(ManifestBundleName);
         assetsPathMapping = new AssetsPathMapping();
@@ -82,10 +84,12 @@ public sealed partial class AssetBundleManager
         manifest.LoadFromAssetbundle(manifestBundle);
         manifestBundle?.Unload(false);
         manifestRequest.Dispose();
+        if (stepPerFrame?.Invoke() == true) yield return null;
         yield return mapRequest;
 
         ReadPathMap(mapRequest.assetbundle);
         mapRequest.Dispose();
+        if (stepPerFrame?.Invoke() == true) yield return null;
 
         var started = Clock.GetTimestamp();
         MarkResidents();

@@ -109,13 +109,19 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
             var finished = milestones.FindIndex(m => m.StartsWith("download-finished", StringComparison.Ordinal));
             Assert.True(finished > firstTag && finished < milestones.IndexOf("game-entered count=1"), string.Join("\n", milestones));
             Assert.Equal(1, run.Launch.GameEntries);
-            // The manager's initialisation may run beside the script's read, but the game is entered only after both.
+            // The manager's initialisation may run beside the script's read, or during the download once the two
+            // bundles it reads are stored, but the game is entered only after both.
             var lines = run.Host.Log.Entries.Select(e => e.Message).ToList();
             var entered = lines.IndexOf(LaunchLog.Prefix + "game-entered count=1");
             var loadStarted = lines.IndexOf(LaunchLog.Prefix + LaunchLog.LoadStarted);
             var packageName = lines.FindIndex(l => l.StartsWith("packageName = ", StringComparison.Ordinal));
             var initialized = lines.FindIndex(l => l.StartsWith("AssetBundleResident Initialize use ", StringComparison.Ordinal));
-            Assert.True(loadStarted < packageName && packageName < entered && loadStarted < initialized && initialized < entered, run.Journal());
+            Assert.True(loadStarted < packageName && packageName < entered && initialized >= 0 && initialized < entered, run.Journal());
+            string[] readByInitialize = [GameLaunch.ResourcePrefix + lines[packageName]["packageName = ".Length..], GameLaunch.ResourcePrefix + "assetsmap_bytes.assetbundle"];
+            // The release changes the manifest (the asset path map stays as it was).
+            Assert.Contains(changed, e => e.File == readByInitialize[0]);
+            foreach (var bundle in readByInitialize.Where(b => changed.Any(e => e.File == b)))
+                Assert.True(lines.FindIndex(l => l.StartsWith(LaunchLog.Prefix + LaunchLog.Stored + " file=" + bundle + " ", StringComparison.Ordinal)) is var stored && stored >= 0 && stored < initialized, bundle + "\n" + run.Journal());
         }
 
         var requestsBefore = Server.Log.Entries.Count;
@@ -521,6 +527,37 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         {
             (GameLaunch.DownloadConcurrency, ParallelResourceDownload.StoreConcurrency) = (transferSlots, storeSlots);
         }
+    }
+
+    [Fact]
+    public void A_stored_script_read_during_a_resource_download_is_still_checked_and_gives_way_to_the_packaged_one()
+    {
+        var changed = ChangedEntries();
+        Server.Faults.CutBodyAfter(10, "/" + changed[0].File);
+        string script;
+        using (var run = NewRun(LaunchAnswer.Yes))
+        {
+            run.Start();
+            Assert.True(run.StepUntilEntered(), run.Journal());
+            script = Path.Combine(run.Persistent, "Hotfix", GameLaunch.ScriptFileName);
+        }
+        Server.Faults.Clear();
+        // The script half is complete; the stored copy is then changed behind the launcher's back.
+        var bytes = File.ReadAllBytes(script);
+        bytes[bytes.Length / 2] ^= 0x01;
+        File.WriteAllBytes(script, bytes);
+
+        using var next = NewRun(LaunchAnswer.Yes);
+        next.Start();
+        Assert.True(next.StepUntilEntered(), next.Journal());
+        var milestones = next.Milestones();
+        // Only resource files are fetched, so the script is read while they come in, and checked all the same.
+        Assert.Contains(milestones, m => m.StartsWith("prompt kind=continue", StringComparison.Ordinal) && m.EndsWith("script=False", StringComparison.Ordinal));
+        Assert.Contains("refused file=stored HotFix_Project.dll reason=\"its signature does not verify\"", milestones);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Data, "streaming", "Hotfix", GameLaunch.ScriptFileName)), next.LoadedScript);
+        Assert.Equal(1, next.Launch.GameEntries);
+        var lines = next.Host.Log.Entries.Select(e => e.Message).ToList();
+        Assert.True(InOrder(lines, [LaunchLog.Prefix + LaunchLog.DownloadFinished, LaunchLog.Prefix + LaunchLog.LoadStarted, LaunchLog.Prefix + LaunchLog.Refused + " file=stored", LaunchLog.Prefix + LaunchLog.GameEntered]), next.Journal());
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Tidewharf.Platform.Storage;
 using Tidewharf.Shell.Launch;
 
 namespace Tidewharf.Shell.Tests.Launch;
@@ -92,5 +93,112 @@ public sealed class ParallelResourceDownloadTests : IDisposable
         var installed = new OrderedDictionary<string, HotUpdate>(StringComparer.Ordinal);
         Assert.Equal(2, InstalledListJournal.Replay(stored, installed));
         Assert.Equal(["hotupdate/res/a", "hotupdate/res/b"], installed.Keys);
+    }
+
+    /// <summary>Entries for <paramref name="count"/> source files in three folders, and where each is stored.</summary>
+    private (List<HotUpdate> Entries, Func<HotUpdate, ParallelResourceDownload.Item> Describe, string Stored) Files(int count)
+    {
+        var sources = Path.Combine(root, "sources");
+        Directory.CreateDirectory(sources);
+        var entries = new List<HotUpdate>();
+        for (var i = 0; i < count; i++)
+        {
+            var name = $"f{i % 3}/file{i:D3}";
+            var body = Encoding.UTF8.GetBytes("body of " + name + new string('x', i * 97));
+            Directory.CreateDirectory(Path.Combine(sources, $"f{i % 3}"));
+            File.WriteAllBytes(Path.Combine(sources, name), body);
+            entries.Add(new HotUpdate { md5 = Convert.ToHexStringLower(MD5.HashData(body)), file = "hotupdate/res/" + name, dir = "", size = "1" });
+        }
+        var stored = Path.Combine(root, "stored");
+        return (entries, e => new(e, Path.Combine(sources, e.file["hotupdate/res/".Length..]), Path.Combine(stored, e.file["hotupdate/res/".Length..]), null), stored);
+    }
+
+    private static async Task WaitDone(ParallelResourceDownload download)
+    {
+        for (var waited = 0; !download.IsDone && waited < 200; waited++) await Task.Delay(50);
+        Assert.True(download.IsDone, $"processed {download.Processed} of {download.Count}");
+    }
+
+    [Fact]
+    public async Task With_shared_flushes_a_file_is_renamed_only_after_a_flush_of_its_content_and_recorded_only_after_a_flush_of_its_rename_and_line()
+    {
+        var (entries, describe, stored) = Files(40);
+        // What each flush finds on the disk is what it makes durable: the temporary files' contents, the names, the
+        // journal's lines. A name may only appear after a flush saw its content; a line only after a flush saw its name.
+        var contentDurable = new HashSet<string>(StringComparer.Ordinal);
+        var nameDurable = new HashSet<string>(StringComparer.Ordinal);
+        var lineDurable = new HashSet<string>(StringComparer.Ordinal);
+        var faults = new List<string>();
+        var journalPath = Path.Combine(stored, InstalledListJournal.FileName);
+        bool Flush(string folder)
+        {
+            var seenContent = new List<string>();
+            var seenNames = new List<string>();
+            foreach (var file in Directory.Exists(stored) ? Directory.EnumerateFiles(stored, "*", SearchOption.AllDirectories) : [])
+            {
+                var relative = Path.GetRelativePath(stored, file).Replace('\\', '/');
+                var name = Path.GetFileName(relative);
+                if (DurableFile.IsTempName(name))
+                {
+                    // ".file007.<32 hex>.tmp" stands for "file007".
+                    seenContent.Add(Path.GetDirectoryName(relative)!.Replace('\\', '/') + "/" + name[1..^(1 + 32 + DurableFile.TempSuffix.Length)]);
+                }
+                else if (name != InstalledListJournal.FileName)
+                {
+                    if (!contentDurable.Contains(relative)) faults.Add($"{relative} was renamed before a flush of its content");
+                    seenNames.Add(relative);
+                }
+            }
+            foreach (var line in File.Exists(journalPath) ? ReadShared(journalPath).Split('\n', StringSplitOptions.RemoveEmptyEntries) : [])
+            {
+                var file = System.Text.Json.JsonDocument.Parse(line).RootElement.GetProperty("file").GetString()!["hotupdate/res/".Length..];
+                if (!nameDurable.Contains(file)) faults.Add($"{file} was recorded before a flush of its rename");
+                lineDurable.Add(file);
+            }
+            contentDurable.UnionWith(seenContent);
+            nameDurable.UnionWith(seenNames);
+            return true;
+        }
+
+        using (var journal = new InstalledListJournal(stored))
+        using (var download = new ParallelResourceDownload(entries, describe, journal, concurrency: 5, contentFlush: new SharedFlush(Flush, _ => 1UL, TimeSpan.Zero)))
+        {
+            download.Start();
+            await WaitDone(download);
+            Assert.Equal(40, download.Processed);
+            for (var i = 0; i < 40; i++)
+            {
+                Assert.Null(download.Outcome(i).Refusal);
+                // Counted as recorded only once a flush has seen its line.
+                Assert.Contains(entries[i].file["hotupdate/res/".Length..], lineDurable);
+            }
+        }
+        Assert.Empty(faults);
+        Assert.DoesNotContain(Directory.EnumerateFiles(stored, "*", SearchOption.AllDirectories), f => DurableFile.IsTempName(Path.GetFileName(f)));
+        var installed = new OrderedDictionary<string, HotUpdate>(StringComparer.Ordinal);
+        Assert.Equal(40, InstalledListJournal.Replay(stored, installed));
+        Assert.Equal(entries.Select(e => e.file), installed.Keys);
+    }
+
+    [Fact]
+    public async Task A_failed_shared_flush_leaves_no_name_no_temporary_file_and_no_record_of_the_files_it_served()
+    {
+        var (entries, describe, stored) = Files(6);
+        using (var journal = new InstalledListJournal(stored))
+        using (var download = new ParallelResourceDownload(entries, describe, journal, concurrency: 3, contentFlush: new SharedFlush(_ => false, _ => 1UL, TimeSpan.Zero)))
+        {
+            download.Start();
+            await WaitDone(download);
+            Assert.Equal(6, download.Processed);
+            Assert.All(Enumerable.Range(0, 6), i => Assert.Equal("it could not be flushed to the disk", download.Outcome(i).Refusal));
+        }
+        Assert.Empty(Directory.Exists(stored) ? Directory.EnumerateFiles(stored, "*", SearchOption.AllDirectories) : []);
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 }
