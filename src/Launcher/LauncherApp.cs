@@ -18,6 +18,7 @@ public static class LauncherApp
     public const int ExitBadSettings = 2;
     public const int ExitNoDisplay = 3;
     public const int ExitDataFolder = 4;
+    public const int ExitDataFolderInUse = 5;
 
     public static int Run(string[] args, CancellationToken cancellation = default)
     {
@@ -44,21 +45,34 @@ public static class LauncherApp
             Console.Error.WriteLine($"No display is available ({noDisplay}). Run with --headless, or start the launcher inside a desktop session or under xvfb-run.");
             return ExitNoDisplay;
         }
-        StartupJitProfile.Start(settings.ResolvedDataDirectory);
-        // The network time is asked for while the world is built and the window opens (the HTTP stack's first use
-        // included); the launch controller takes the answer in the first frame instead of waiting for it there.
-        var serverUrl = settings.DownloadUrl;
-        NetTimeRequester.Prefetch(() => Platform.Net.NetworkProbe.Measure(serverUrl) != NetworkReachability.NotReachable);
-        return Run(settings, cancellation);
+        return Run(settings, cancellation, commandLine: true);
     }
 
-    public static int Run(LauncherSettings settings, CancellationToken cancellation = default)
+    public static int Run(LauncherSettings settings, CancellationToken cancellation = default) => Run(settings, cancellation, commandLine: false);
+
+    private static int Run(LauncherSettings settings, CancellationToken cancellation, bool commandLine)
     {
         var dataDirectory = settings.ResolvedDataDirectory;
         if (DataFolder.Prepare(dataDirectory) is { } unusable)
         {
             Console.Error.WriteLine(unusable + " Choose another with --data-dir or the DataDirectory setting.");
             return ExitDataFolder;
+        }
+        // Held until the launcher has saved and stopped; nothing is written to the folder (log, profile, preferences)
+        // before it is taken, so a refused second start changes nothing of the running one's.
+        using var folderLock = DataFolderLock.TryTake(dataDirectory, out var lockProblem, out var heldByAnother);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine(lockProblem);
+            return heldByAnother ? ExitDataFolderInUse : ExitDataFolder;
+        }
+        if (commandLine)
+        {
+            StartupJitProfile.Start(dataDirectory);
+            // The network time is asked for while the world is built and the window opens (the HTTP stack's first use
+            // included); the launch controller takes the answer in the first frame instead of waiting for it there.
+            var serverUrl = settings.DownloadUrl;
+            NetTimeRequester.Prefetch(() => Platform.Net.NetworkProbe.Measure(serverUrl) != NetworkReachability.NotReachable);
         }
         Log.MinimumLevel = settings.LogLevel;
         var console = new ConsoleLogSink();

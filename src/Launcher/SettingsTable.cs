@@ -110,7 +110,8 @@ public static class SettingsTable
         foreach (var (option, value, meaning) in rows) text.AppendLine(option.PadRight(optionWidth) + "  " + value.PadRight(defaultWidth) + "  " + meaning);
         text.AppendLine();
         text.AppendLine($"Exit codes: {LauncherApp.ExitOk} done, {LauncherApp.ExitFailed} failed while running, {LauncherApp.ExitBadSettings} unusable settings, " +
-            $"{LauncherApp.ExitNoDisplay} no display (use --headless), {LauncherApp.ExitDataFolder} the data folder cannot be used.");
+            $"{LauncherApp.ExitNoDisplay} no display (use --headless), {LauncherApp.ExitDataFolder} the data folder cannot be used, " +
+            $"{LauncherApp.ExitDataFolderInUse} another launcher is running on the data folder.");
         return text.ToString();
     }
 

@@ -19,13 +19,13 @@ internal static class StartupJitProfile
         if (Interlocked.Exchange(ref started, 1) == 1) return;
         try
         {
-            // The folder itself is made (and checked) with the rest of the data folder right after.
+            // Started once the data folder is made, checked and locked, so a refused start never writes a profile.
             ProfileOptimization.SetProfileRoot(Path.Combine(dataDirectory, "cache"));
             ProfileOptimization.StartProfile(FileName);
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException)
         {
-            // The data folder check that follows reports an unusable folder; the start goes on without a profile.
+            // The start goes on without a profile.
         }
     }
 }

@@ -45,7 +45,7 @@ internal sealed class UpdateDownload(GameLaunch launch, FileRefusals refusals, R
             yield break;
         }
         World.Current.Preferences?.SetInt(GameLaunch.IsDownloadKey, 0);
-        LaunchLog.Milestone(LaunchLog.DownloadFinished, string.Create(CultureInfo.InvariantCulture, $"size-kb={launch.currentDownSize}"));
+        LaunchLog.Milestone(LaunchLog.DownloadFinished, string.Create(CultureInfo.InvariantCulture, $"size-kb={launch.currentDownSize:F2}"));
         launch.LoadGame();
     }
 

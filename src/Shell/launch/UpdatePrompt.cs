@@ -39,7 +39,7 @@ internal sealed class UpdatePrompt(GameLaunch launch)
         show();
         LaunchLog.Milestone(LaunchLog.Prompt, kind == "retry"
             ? "kind=retry"
-            : string.Create(CultureInfo.InvariantCulture, $"kind={kind} size-kb={launch.downSize} files={launch.downFilePath.Count} script={launch.has_src}"));
+            : string.Create(CultureInfo.InvariantCulture, $"kind={kind} size-kb={launch.downSize:F2} files={launch.downFilePath.Count} script={launch.has_src}"));
         pending = true;
         shownFrame = Time.FrameCount;
     }

@@ -45,4 +45,35 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(DataFolder.Subfolders.Order(), Directory.GetDirectories(data).Select(Path.GetFileName).Order());
         Assert.Empty(Directory.GetFiles(data, "*", SearchOption.AllDirectories));
     }
+
+    [Fact]
+    public void The_folder_lock_is_held_until_disposed_and_a_second_taker_is_told_who_holds_it()
+    {
+        var data = Path.Combine(root, "data");
+        Assert.Null(DataFolder.Prepare(data));
+        using (var held = DataFolderLock.TryTake(data, out var problem, out var heldByAnother))
+        {
+            Assert.NotNull(held);
+            Assert.Null(problem);
+            Assert.False(heldByAnother);
+
+            Assert.Null(DataFolderLock.TryTake(data, out var refused, out var byAnother));
+            Assert.True(byAnother);
+            Assert.StartsWith($"Another launcher is already running on the data folder {data};", refused, StringComparison.Ordinal);
+        }
+        using var again = DataFolderLock.TryTake(data, out _, out _);
+        Assert.NotNull(again);
+    }
+
+    [Fact]
+    public void A_lock_file_that_cannot_be_opened_makes_the_folder_unusable_not_busy()
+    {
+        var data = Path.Combine(root, "data");
+        Assert.Null(DataFolder.Prepare(data));
+        Directory.CreateDirectory(Path.Combine(data, DataFolderLock.FileName));
+
+        Assert.Null(DataFolderLock.TryTake(data, out var problem, out var heldByAnother));
+        Assert.False(heldByAnother);
+        Assert.StartsWith($"The data folder cannot be used: {Path.Combine(data, DataFolderLock.FileName)} cannot be opened (", problem, StringComparison.Ordinal);
+    }
 }

@@ -105,7 +105,7 @@ public sealed class InterruptedDownloadTests : IClassFixture<InstalledLauncher>,
         var scriptKb = float.Parse(File.ReadAllText(ReleaseFile("hotupdate/src/src_size.bytes")), CultureInfo.InvariantCulture);
         var expectedKb = scriptKb + float.Parse(second.Size, CultureInfo.InvariantCulture);
         var prompt = Assert.Single(lines, l => l.Contains("[launch] prompt ", StringComparison.Ordinal));
-        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"[launch] prompt kind=continue size-kb={expectedKb} files=1 script=True"), prompt);
+        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"[launch] prompt kind=continue size-kb={expectedKb:F2} files=1 script=True"), prompt);
 
         Assert.Equal(first.Md5, Md5(Persistent(first.File)));
         Assert.Equal(second.Md5, Md5(Persistent(second.File)));

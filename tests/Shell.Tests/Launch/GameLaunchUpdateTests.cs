@@ -87,7 +87,7 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
             Assert.Equal(changed.Select(e => e.File), milestones.Where(m => m.StartsWith("stored file=hotupdate/res/", StringComparison.Ordinal)).Select(m => m.Split(' ')[1]["file=".Length..]));
 
             var prompt = Assert.Single(milestones, m => m.StartsWith("prompt", StringComparison.Ordinal));
-            Assert.Contains($"kind=update size-kb={expectedKb.ToString(System.Globalization.CultureInfo.InvariantCulture)} files={changed.Count} script=True", prompt);
+            Assert.Contains($"kind=update size-kb={expectedKb.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)} files={changed.Count} script=True", prompt);
             Assert.Equal(LoadingUI.SizePrefix + (expectedKb >= 1024 ? $"{expectedKb / 1024f:F2}m" : $"{(int)expectedKb}kb"), run.LoadingUI.downSizeText.Text);
 
             foreach (var entry in changed) Assert.Equal(entry.Md5, Md5(Stored(run, entry.File)));
@@ -591,7 +591,7 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
             Assert.True(next.StepUntilEntered(), next.Journal());
             Assert.Equal(1, next.Launch.isDownload);
             var expectedKb = changed.Skip(1).Sum(e => float.Parse(e.Size, System.Globalization.CultureInfo.InvariantCulture));
-            Assert.Contains(next.Milestones(), m => m.StartsWith($"prompt kind=continue size-kb={expectedKb.ToString(System.Globalization.CultureInfo.InvariantCulture)} files={changed.Count - 1} script=False", StringComparison.Ordinal));
+            Assert.Contains(next.Milestones(), m => m.StartsWith($"prompt kind=continue size-kb={expectedKb.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)} files={changed.Count - 1} script=False", StringComparison.Ordinal));
             foreach (var entry in changed) Assert.Equal(entry.Md5, Md5(Stored(next, entry.File)));
             Assert.True(File.Exists(Path.Combine(next.Persistent, "AssetBundles", "res_version.bytes")));
             Assert.Equal(0, next.Host.World.Preferences!.GetInt(GameLaunch.IsDownloadKey, -1));
@@ -668,9 +668,37 @@ public sealed class GameLaunchUpdateTests : ServedReleaseTest, IClassFixture<Gam
         run.Start();
         Assert.True(run.StepUntilEntered(), run.Journal());
 
-        Assert.Contains(run.Milestones(), m => m.StartsWith($"prompt kind=update size-kb={resourcesKb.ToString(System.Globalization.CultureInfo.InvariantCulture)} ", StringComparison.Ordinal));
+        Assert.Contains(run.Milestones(), m => m.StartsWith($"prompt kind=update size-kb={resourcesKb.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)} ", StringComparison.Ordinal));
         Assert.Equal([0f], run.Launch.sizeList.Take(1));
         Assert.True(File.Exists(Path.Combine(run.Persistent, "Hotfix", "src_version.bytes")));
         Assert.Contains(run.Milestones(), m => m.StartsWith("download-finished", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("2.17")] // the sum prints as 4.1800003
+    [InlineData("0.7")] // 2.7099998
+    [InlineData("1021.99")] // 1024, without decimals
+    public void Sizes_in_the_milestone_lines_carry_two_decimals_not_the_float_sum_digits(string scriptSize)
+    {
+        File.WriteAllText(Path.Combine(Release, "hotupdate", "src", "src_size.bytes"), scriptSize);
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        var expectedKb = float.Parse(scriptSize, invariant);
+        foreach (var entry in ChangedEntries()) expectedKb += float.Parse(entry.Size, invariant);
+        // The fixture shows the fault only when the float sum, printed as it comes, is not in the fixed form.
+        Assert.NotEqual(expectedKb.ToString("F2", invariant), expectedKb.ToString(invariant));
+
+        using var run = NewRun(LaunchAnswer.Yes);
+        run.Start();
+        Assert.True(run.StepUntilEntered(), run.Journal());
+
+        var milestones = run.Milestones();
+        var prompt = Assert.Single(milestones, m => m.StartsWith("prompt kind=update ", StringComparison.Ordinal));
+        var finished = Assert.Single(milestones, m => m.StartsWith("download-finished ", StringComparison.Ordinal));
+        foreach (var line in new[] { prompt, finished })
+        {
+            var size = System.Text.RegularExpressions.Regex.Match(line, @"\bsize-kb=(\S+)").Groups[1].Value;
+            Assert.Matches(@"^[0-9]+\.[0-9]{2}$", size);
+            Assert.Equal(expectedKb, float.Parse(size, invariant), 0.005f);
+        }
     }
 }
