@@ -9,7 +9,8 @@ namespace Tidewharf.Benchmarks;
 /// <summary>
 /// The parallel pipeline alone against curl with five transfers in flight, in turns within each repetition: a
 /// headless start with frames paced at 60 a second (as the window runs them) from the "yes" answer to the game's
-/// entry, then curl fetching the same files. Every repetition is printed, with the ratio against the curl run of the
+/// entry, then curl fetching the same files (to /dev/null, and again into files on the same disk followed by a flush
+/// of that file system, the reference that keeps what it fetched). Every repetition is printed, with the ratio against the curl run of the
 /// same repetition, the frames spent in the download and after it, and the longest frame of the download. The last
 /// repetition also prints where its frames went: the launch lines logged in each frame from the answer on.
 /// Run: dotnet run -c Release --project bench/Benchmarks -- update-parallel [repetitions] [cases: small,large]
@@ -38,28 +39,38 @@ public static class ParallelUpdateRun
         {
             var curlConfig = Path.Combine(releases.Root, "curl.config");
             File.WriteAllLines(curlConfig, files.SelectMany(f => new[] { $"url = \"{server.BaseUrl}{f.File}\"", "output = \"/dev/null\"" }));
+            // The same transfers written into a folder on the data folder's disk and flushed: what keeping them costs curl.
+            var kept = Path.Combine(releases.Root, "curl-kept");
+            var keptConfig = Path.Combine(releases.Root, "curl-kept.config");
+            File.WriteAllLines(keptConfig, files.SelectMany((f, n) => new[] { $"url = \"{server.BaseUrl}{f.File}\"", $"output = \"{Path.Combine(kept, n.ToString(CultureInfo.InvariantCulture))}\"" }));
             var ratios = new List<double>();
+            var keptRatios = new List<double>();
             var longest = 0.0;
-            Console.WriteLine("| run | yes -> entered | download | frames (download / after) | longest download frame | curl x5 | x curl x5 | download x curl x5 |");
-            Console.WriteLine("|---|---|---|---|---|---|---|---|");
+            Console.WriteLine("| run | yes -> entered | download | frames (download / after) | longest download frame | curl x5 | x curl x5 | download x curl x5 | curl x5 to disk, flushed | x that |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
             for (var i = 0; i <= repetitions; i++)
             {
                 var trace = i == repetitions ? new FrameTrace() : null;
                 var run = PacedRun(releases, server.BaseUrl, trace);
                 var curl = UpdateBenchmark.Curl(curlConfig, bytes, inFlight: 5);
+                if (Directory.Exists(kept)) Directory.Delete(kept, recursive: true);
+                Directory.CreateDirectory(kept);
+                var curlKept = UpdateBenchmark.Curl(keptConfig, bytes, inFlight: 5, syncFolder: kept);
                 var ratio = run.WallSeconds / curl;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"| {(i == 0 ? "warm-up" : i.ToString(CultureInfo.InvariantCulture))} | {run.WallSeconds:F3} s | {run.DownloadSeconds:F3} s | {run.DownloadFrames} / {run.AfterFrames} | {run.LongestDownloadFrameMs:F2} ms | " +
-                    $"{curl:F3} s | {ratio:F2} | {run.DownloadSeconds / curl:F2} |"));
+                    $"{curl:F3} s | {ratio:F2} | {run.DownloadSeconds / curl:F2} | {curlKept:F3} s | {run.WallSeconds / curlKept:F2} |"));
                 if (i == 0) continue;
                 ratios.Add(ratio);
+                keptRatios.Add(run.WallSeconds / curlKept);
                 longest = Math.Max(longest, run.LongestDownloadFrameMs);
                 trace?.Print();
             }
             var sorted = ratios.Order().ToArray();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{label}: x curl with 5 in flight, median {sorted[sorted.Length / 2]:F2} (all: {string.Join(", ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}); " +
-                $"longest download frame {longest:F2} ms (goal < 16.7: {(longest < 16.7 ? "met" : "missed")})"));
+                $"longest download frame {longest:F2} ms (goal < 16.7: {(longest < 16.7 ? "met" : "missed")}); " +
+                $"x curl with 5 in flight writing to disk and flushing, median {keptRatios.Order().ElementAt(keptRatios.Count / 2):F2}"));
         }
         finally
         {

@@ -326,8 +326,12 @@ public static class UpdateBenchmark
         return Math.Max(due + frameTicks, Stopwatch.GetTimestamp());
     }
 
-    /// <summary>curl fetching every file once over one process, one after another or <c>inFlight</c> at a time; returns the seconds it took, its start-up included.</summary>
-    internal static double Curl(string config, long expectedBytes, int inFlight)
+    /// <summary>
+    /// curl fetching every file once over one process, one after another or <c>inFlight</c> at a time; returns the seconds it took, its start-up included.
+    /// With <paramref name="syncFolder"/> the time also covers flushing that folder's file system afterwards
+    /// ("sync -f"), for a config that writes the files there: the reference that keeps what it fetched.
+    /// </summary>
+    internal static double Curl(string config, long expectedBytes, int inFlight, string? syncFolder = null)
     {
         var start = new ProcessStartInfo("curl") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { "--fail", "--silent", "--show-error", "--write-out", "%{size_download}\\n", "--config", config }) start.ArgumentList.Add(arg);
@@ -341,6 +345,12 @@ public static class UpdateBenchmark
         long total = 0;
         while (curl.StandardOutput.ReadLine() is { } line) total += long.Parse(line, CultureInfo.InvariantCulture);
         curl.WaitForExit();
+        if (syncFolder is not null)
+        {
+            using var sync = Process.Start(new ProcessStartInfo("sync", ["-f", syncFolder]) { UseShellExecute = false }) ?? throw new InvalidOperationException("sync did not start.");
+            sync.WaitForExit();
+            if (sync.ExitCode != 0) throw new InvalidOperationException($"sync -f failed ({sync.ExitCode}).");
+        }
         var seconds = clock.Elapsed.TotalSeconds;
         if (curl.ExitCode != 0) throw new InvalidOperationException($"curl failed ({curl.ExitCode}): {errors.GetAwaiter().GetResult()}");
         if (total != expectedBytes) throw new InvalidOperationException($"curl fetched {total} bytes instead of {expectedBytes}.");
