@@ -33,6 +33,13 @@ public sealed class BundlePreloadTests : IDisposable
         return writer.ToArray();
     }
 
+    /// <summary>The bundle of <see cref="Build"/> with its sound's header broken.</summary>
+    private static byte[] WithDamagedSound() => BundleFixtures.Rewritten(Build(PayloadCodec.None), bytes =>
+    {
+        var riff = bytes.AsSpan().IndexOf("RIFF"u8);
+        bytes[riff] = (byte)'X';
+    });
+
     [Theory]
     [InlineData(PayloadCodec.None)]
     [InlineData(PayloadCodec.Lz4)]
@@ -72,11 +79,7 @@ public sealed class BundlePreloadTests : IDisposable
     [Fact]
     public void An_asset_that_fails_in_a_preload_fails_on_its_own_load_exactly_as_without_one()
     {
-        var damaged = BundleFixtures.Rewritten(Build(PayloadCodec.None), bytes =>
-        {
-            var riff = bytes.AsSpan().IndexOf("RIFF"u8);
-            bytes[riff] = (byte)'X';
-        });
+        var damaged = WithDamagedSound();
         var plain = AssetBundle.Decode(damaged, "damaged");
         var expected = Assert.Throws<AssetBundleFormatException>(() => plain.LoadAsset(SoundPath));
         plain.Unload(unloadAllLoadedObjects: false);
@@ -116,11 +119,7 @@ public sealed class BundlePreloadTests : IDisposable
     [Fact]
     public async Task An_asset_that_fails_when_decoded_ahead_fails_on_its_own_load_exactly_as_without()
     {
-        var damaged = BundleFixtures.Rewritten(Build(PayloadCodec.None), bytes =>
-        {
-            var riff = bytes.AsSpan().IndexOf("RIFF"u8);
-            bytes[riff] = (byte)'X';
-        });
+        var damaged = WithDamagedSound();
         var plain = AssetBundle.Decode(damaged, "damaged");
         var expected = Assert.Throws<AssetBundleFormatException>(() => plain.LoadAsset(SoundPath));
         plain.Unload(unloadAllLoadedObjects: false);
