@@ -14,8 +14,6 @@ namespace Tidewharf.Shell.Tests.Scripthost;
 /// </summary>
 public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<SampleGameTests.Builds>
 {
-    private static readonly string[] DocumentedErrors = ["ANDROIDCHANNEL", "返回结果", "ADMgr完成", "ADMgr发奖"];
-
     public SampleGameBotTests(SampleGameTests.Builds builds)
         : base(builds.Fixture)
     {
@@ -24,12 +22,7 @@ public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<Sample
     /// <summary>One start of the launcher with the real script host, stepped until the game is on screen.</summary>
     private LaunchRun Enter()
     {
-        var run = new LaunchRun(Data, Server.BaseUrl, freezeScaledTime: false);
-        GameLaunch.SigningPublicKeyPem = Fixture.PublicPem;
-        GameLaunch.LoadHotFixAssembly = null;
-        GameLaunch.EnterGame = null;
-        run.Host.World.Screen.Width = 1280;
-        run.Host.World.Screen.Height = 720;
+        var run = SampleGameScreen.RealScriptRun(Data, Server.BaseUrl, Fixture.PublicPem);
         run.Start();
         Assert.True(run.StepUntil(() => run.Logged(SampleGameScreen.ReadyLine), maxFrames: 3000), run.Journal());
         return run;
@@ -46,12 +39,6 @@ public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<Sample
     }
 
     private static int Logged(LaunchRun run, string fragment) => run.Host.Log.Entries.Count(e => e.Message.Contains(fragment, StringComparison.Ordinal));
-
-    private static void AssertNoErrors(LaunchRun run)
-    {
-        var errors = run.Host.Log.Entries.Where(e => e.Level >= LogLevel.Error && !DocumentedErrors.Contains(e.Message)).Select(e => e.Message).ToList();
-        Assert.True(errors.Count == 0, "error lines beyond the documented ones:\n" + string.Join("\n", errors));
-    }
 
     private static string Journal(LaunchRun run, SampleGameBot bot) =>
         run.Journal() + "\ntaps: " + string.Join(", ", bot.Taps.Select(t => t.At.ToString("0.0", CultureInfo.InvariantCulture) + " " + t.Button));
@@ -107,7 +94,7 @@ public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<Sample
             last = SaveNow(run);
             Assert.True(last.Money > before.Money, $"money {before.Money} → {last.Money} in a minute without purchases");
             Assert.Equal(before.Levels, last.Levels);
-            AssertNoErrors(run);
+            SampleGameScreen.AssertNoErrors(run);
         }
 
         // The next start restores what was saved (the money may only have grown by what was earned while away) and
@@ -121,7 +108,7 @@ public sealed class SampleGameBotTests : ServedReleaseTest, IClassFixture<Sample
             Assert.True(restored.Money >= last.Money, $"money {last.Money} → {restored.Money}");
             new SampleGameBot(again.Host, []).Play(20);
             Assert.Equal(0, Logged(again, SampleGameScreen.TutorialStartLine));
-            AssertNoErrors(again);
+            SampleGameScreen.AssertNoErrors(again);
         }
     }
 

@@ -1,3 +1,8 @@
+using Tidewharf.Platform.Core;
+using Tidewharf.PublisherSdk;
+using Tidewharf.Shell.Launch;
+using Tidewharf.Shell.Tests.Launch;
+
 namespace Tidewharf.Shell.Tests.Scripthost;
 
 /// <summary>
@@ -37,4 +42,32 @@ internal static class SampleGameScreen
 
     /// <summary>The ad is offered again once the boost it gave (120 s) has run out.</summary>
     public static readonly Dictionary<string, double> Cooldowns = new() { ["AdButton"] = 150 };
+
+    /// <summary>
+    /// The error-level lines that are not faults, as the README names them: the launch flow's two at every start and
+    /// the ad manager's two for every rewarded ad.
+    /// </summary>
+    public static readonly string[] DocumentedErrorLines = ["ANDROIDCHANNEL", "返回结果", "ADMgr完成", "ADMgr发奖"];
+
+    public static void AssertNoErrors(LaunchRun run)
+    {
+        var errors = run.Host.Log.Entries.Where(e => e.Level >= LogLevel.Error && !DocumentedErrorLines.Contains(e.Message)).Select(e => e.Message).ToList();
+        Assert.True(errors.Count == 0, "error lines beyond the documented ones:\n" + string.Join("\n", errors));
+    }
+
+    /// <summary>
+    /// A launcher start in a 1280×720 headless world that loads and enters the real sample script (not the launch
+    /// tests' stand-ins), trusting <paramref name="publicPem"/>; not started yet.
+    /// </summary>
+    public static LaunchRun RealScriptRun(string data, string baseUrl, string publicPem, SdkProfile? sdk = null)
+    {
+        // Scaled time runs: cars drive and stations work.
+        var run = new LaunchRun(data, baseUrl, freezeScaledTime: false, sdkProfile: sdk);
+        GameLaunch.SigningPublicKeyPem = publicPem;
+        GameLaunch.LoadHotFixAssembly = null;
+        GameLaunch.EnterGame = null;
+        run.Host.World.Screen.Width = 1280;
+        run.Host.World.Screen.Height = 720;
+        return run;
+    }
 }

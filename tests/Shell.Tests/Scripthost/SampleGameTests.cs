@@ -33,8 +33,6 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
         public void Dispose() => Fixture.Dispose();
     }
 
-    private const string Opened = "HotFix_Project: the service road is open";
-
     /// <summary>A screen of the interface by its root's name, also while it is hidden.</summary>
     private static SceneObject Screen(string name) =>
         World.Current.FindObjectsOfType<Canvas>(includeInactive: true).Single(c => c.SceneObject.Name == name).SceneObject;
@@ -56,16 +54,9 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
     /// </summary>
     private LaunchRun Start(List<string>? figures = null, string? seedSave = null, Action<Platform.Storage.PreferencesStore>? seed = null, PublisherSdk.SdkProfile? sdk = null)
     {
-        // Scaled time runs: cars drive and stations work.
-        var run = new LaunchRun(Data, Server.BaseUrl, freezeScaledTime: false, sdkProfile: sdk);
+        var run = SampleGameScreen.RealScriptRun(Data, Server.BaseUrl, Fixture.PublicPem, sdk);
         if (seedSave is not null) run.Host.World.Preferences!.SetString("PLAYER_DATA", seedSave);
         seed?.Invoke(run.Host.World.Preferences!);
-        GameLaunch.SigningPublicKeyPem = Fixture.PublicPem;
-        // The real script host this time, not the stand-ins.
-        GameLaunch.LoadHotFixAssembly = null;
-        GameLaunch.EnterGame = null;
-        run.Host.World.Screen.Width = 1280;
-        run.Host.World.Screen.Height = 720;
         run.Start();
         if (sdk is not null)
         {
@@ -76,16 +67,10 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
         Assert.True(run.StepUntil(() =>
         {
             if (figures is not null && EngineObject.IsAlive(loading) && (figures.Count == 0 || figures[^1] != loading.progressText.Text)) figures.Add(loading.progressText.Text);
-            return run.Logged(Opened) && !EngineObject.IsAlive(loading);
+            return run.Logged(SampleGameScreen.ReadyLine) && !EngineObject.IsAlive(loading);
         }, maxFrames: 4000), run.Journal());
         return run;
     }
-
-    /// <summary>The error-level lines that are not faults: the launch flow's two and the ad manager's reward lines.</summary>
-    private static readonly string[] ExpectedErrorLines = ["ANDROIDCHANNEL", "返回结果", "ADMgr完成", "ADMgr发奖"];
-
-    private static void AssertNoErrors(LaunchRun run) =>
-        Assert.DoesNotContain(run.Host.Log.Entries, e => e.Level >= LogLevel.Error && !ExpectedErrorLines.Contains(e.Message));
 
     [Fact]
     public void A_first_start_loads_under_the_bar_opens_the_road_and_earns_from_the_cars_without_a_tutorial_until_a_purchase_can_be_paid()
@@ -95,7 +80,7 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
         // The script drives the bar as a fraction: the figure never passes 100 %, and reaches it.
         Assert.Contains("100%", figures);
         Assert.All(figures.Where(f => f.EndsWith('%')), f => Assert.InRange(int.Parse(f.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture), 0, 100));
-        AssertNoErrors(run);
+        SampleGameScreen.AssertNoErrors(run);
         // The first release's news line (game/HotFix_Project/SampleRelease.cs).
         Assert.Equal("Welcome to Tidewharf Motors! / 欢迎来到潮汐码头汽车服务！", Widget<TextLabel>("TycoonHud", "NewsBar/News").Text);
         var money = Widget<TextLabel>("TycoonHud", "TopBar/Money");
@@ -119,7 +104,7 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
         Assert.Contains("the rewarded ad doubles income", run.Journal(), StringComparison.Ordinal);
         // Nobody signed in (the device was verified): the request names no player.
         Assert.Contains("user=(empty) ", Assert.Single(PublisherSdk.PublisherSdkClient.Current.Journal.Named("RewardVideo.Load")).Detail, StringComparison.Ordinal);
-        AssertNoErrors(run);
+        SampleGameScreen.AssertNoErrors(run);
     }
 
     [Fact]
@@ -131,7 +116,7 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
         using (var run = Start(seedSave: "cars=4;money=2000;sound=1;starts=3"))
         {
             string Saved() => run.Host.World.Preferences!.GetString("PLAYER_DATA", "");
-            AssertNoErrors(run);
+            SampleGameScreen.AssertNoErrors(run);
             var hudMoney = Widget<TextLabel>("TycoonHud", "TopBar/Money");
             Assert.Equal("2.00k", hudMoney.Text);
             // The tutorial's mask is up around the upgrades button; a tap elsewhere does nothing.
@@ -169,12 +154,12 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
             run.Host.World.RaiseApplicationFocus(false);
             saved = Saved();
             Assert.NotEqual("", saved);
-            AssertNoErrors(run);
+            SampleGameScreen.AssertNoErrors(run);
         }
 
         using (var second = Start())
         {
-            AssertNoErrors(second);
+            SampleGameScreen.AssertNoErrors(second);
             // No tutorial on the next start; the repair shop is open; the music toggle shows what was left.
             Assert.False(Screen("GuideMask").ActiveSelf);
             Assert.Equal("Lv 1  等级", Widget<TextLabel>("UpgradePanel", "Blocker/Window/Rows/Row_Repair/Level").Text);
@@ -223,7 +208,7 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
             && (e.Message.StartsWith("Economy: the saved game", StringComparison.Ordinal) || e.Message.StartsWith("CountingNumber", StringComparison.Ordinal))).Select(e => e.Message).ToList();
         if (warned.Length == 0) Assert.True(lines.Count == 0, "warning lines: " + string.Join("\n", lines));
         else Assert.Contains(warned, Assert.Single(lines), StringComparison.Ordinal);
-        AssertNoErrors(run);
+        SampleGameScreen.AssertNoErrors(run);
     }
 
     [Fact]
@@ -251,7 +236,7 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
 
         Click(run, Widget<Button>("TycoonHud", "AwayBanner/AwayOkButton"));
         Assert.False(banner.ActiveSelf, "and its button closes it");
-        AssertNoErrors(run);
+        SampleGameScreen.AssertNoErrors(run);
     }
 
     [Fact]
@@ -270,6 +255,6 @@ public sealed class SampleGameTests : ServedReleaseTest, IClassFixture<SampleGam
 
         var load = Assert.Single(PublisherSdk.PublisherSdkClient.Current.Journal.Named("RewardVideo.Load"));
         Assert.Contains("user=" + PublisherSdk.SecretMask.Mask("tycoon-player-4217") + " ", load.Detail, StringComparison.Ordinal);
-        AssertNoErrors(run);
+        SampleGameScreen.AssertNoErrors(run);
     }
 }
