@@ -1,11 +1,6 @@
-using Tidewharf.Platform.Assets.Templates;
 using Tidewharf.Platform.Core;
-using Tidewharf.Scripting;
 using Tidewharf.Shell.Launch;
-using Tidewharf.Shell.Scripthost;
 using Tidewharf.Shell.Services;
-using Tidewharf.Shell.Tests.Resources;
-using Tidewharf.TestSupport;
 
 namespace Tidewharf.Shell.Tests.Scripthost;
 
@@ -71,19 +66,11 @@ public sealed class EconomyOnTheRoadTests : IDisposable
     [Fact]
     public void Cars_pay_into_the_economy_and_the_repair_shop_it_buys_opens_on_the_road()
     {
-        LaunchScene.RegisterComponents(ComponentRegistry.Current);
-        host.World.Screen.Width = 1280;
-        host.World.Screen.Height = 720;
-        new SceneObject("timers").AddComponent<TimerManager>();
         GameLaunch.Instance = new GameLaunch(); // only its tuning values
-        SampleBundles.Load(host, "excels.assetbundle", "prefabs/road/roadworld_template.assetbundle", "prefabs/road/servicecar_template.assetbundle", "prefabs/worker_template.assetbundle");
-        var game = File.ReadAllBytes(SampleGame.ScriptPath);
-        var wrapper = new SceneObject("launch").AddComponent<HotfixRuntimeWrapper>();
-        wrapper.LoadHotFixAssembly(game, null);
-        Assert.True(wrapper.IsLoaded, string.Join("\n", host.Log.Entries.Select(e => e.Message)));
-        var image = ScriptCompiler.Compile(Driver, [typeof(World).Assembly, typeof(HotfixRuntimeWrapper).Assembly], [game], assemblyName: "EconomyDriver").Image;
-        wrapper.appdomain!.LoadAssembly(new MemoryStream(image));
-        Assert.NotNull(wrapper.appdomain.FindType(DriverType));
+        var wrapper = RoadWorldScript.LoadWithDriver(host,
+            ["excels.assetbundle", "prefabs/road/roadworld_template.assetbundle", "prefabs/road/servicecar_template.assetbundle", "prefabs/worker_template.assetbundle"],
+            Driver, "EconomyDriver");
+        Assert.NotNull(wrapper.appdomain!.FindType(DriverType));
         var domain = wrapper.appdomain;
         T Call<T>(string method) => (T)domain.Invoke(DriverType, method)!;
         var paid = (List<string>)domain.FindType(DriverType)!.GetField("Paid")!.GetValue(null)!;

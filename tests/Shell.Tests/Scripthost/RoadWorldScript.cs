@@ -102,6 +102,23 @@ internal sealed class RoadWorldScript
     /// <summary>The same with only <paramref name="bundles"/> of the world's content loaded.</summary>
     public static RoadWorldScript Load(HeadlessHost host, string[] bundles, string locked = "", float seconds = 1f, int maxCars = 8)
     {
+        var wrapper = LoadWithDriver(host, bundles, "using System; using System.Collections.Generic;\n" + Driver, "RoadDriver");
+        var driver = wrapper.appdomain!.FindType(DriverType) ?? throw new InvalidOperationException("The driver script was refused.");
+        var script = new RoadWorldScript(wrapper, driver);
+        script.Set("Locked", "," + locked + ",");
+        script.Set("Seconds", seconds);
+        script.Set("MaxCars", maxCars);
+        script.Call("Start");
+        return script;
+    }
+
+    /// <summary>
+    /// A 1280×720 headless world with timers and <paramref name="bundles"/> of the sample content loaded, the game's
+    /// script assembly in the script host and beside it the driver compiled from <paramref name="driverSource"/>
+    /// against the game (loaded, not yet looked up or started).
+    /// </summary>
+    public static HotfixRuntimeWrapper LoadWithDriver(HeadlessHost host, string[] bundles, string driverSource, string assemblyName)
+    {
         LaunchScene.RegisterComponents(ComponentRegistry.Current);
         host.World.Screen.Width = 1280;
         host.World.Screen.Height = 720;
@@ -111,17 +128,9 @@ internal sealed class RoadWorldScript
         var wrapper = new SceneObject("launch").AddComponent<HotfixRuntimeWrapper>();
         wrapper.LoadHotFixAssembly(game, null);
         Assert.True(wrapper.IsLoaded, string.Join("\n", host.Log.Entries.Select(e => e.Message)));
-        var image = ScriptCompiler.Compile(
-            "using System; using System.Collections.Generic;\n" + Driver,
-            [typeof(World).Assembly, typeof(HotfixRuntimeWrapper).Assembly], [game], assemblyName: "RoadDriver").Image;
+        var image = ScriptCompiler.Compile(driverSource, [typeof(World).Assembly, typeof(HotfixRuntimeWrapper).Assembly], [game], assemblyName: assemblyName).Image;
         wrapper.appdomain!.LoadAssembly(new MemoryStream(image));
-        var driver = wrapper.appdomain.FindType(DriverType) ?? throw new InvalidOperationException("The driver script was refused.");
-        var script = new RoadWorldScript(wrapper, driver);
-        script.Set("Locked", "," + locked + ",");
-        script.Set("Seconds", seconds);
-        script.Set("MaxCars", maxCars);
-        script.Call("Start");
-        return script;
+        return wrapper;
     }
 
     public void Set(string field, object value) => Type.GetField(field, BindingFlags.Public | BindingFlags.Static)!.SetValue(null, value);
