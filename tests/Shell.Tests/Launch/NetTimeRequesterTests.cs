@@ -58,12 +58,12 @@ public sealed class NetTimeRequesterTests : IDisposable
         Assert.Empty(host.Log.Entries);
     }
 
-    /// <summary>The update server serving a folder with one file, made the time source.</summary>
-    private async Task<UpdateServerHost> ServeTimeSourceAsync()
+    /// <summary>The update server serving a folder with "time.txt", made the time source, and the files named in <paramref name="more"/>.</summary>
+    private async Task<UpdateServerHost> ServeTimeSourceAsync(params string[] more)
     {
         var folder = Path.Combine(host.DataDirectory, "release");
         Directory.CreateDirectory(folder);
-        await File.WriteAllTextAsync(Path.Combine(folder, "time.txt"), "now");
+        foreach (var file in more.Prepend("time.txt")) await File.WriteAllTextAsync(Path.Combine(folder, file), "now");
         var server = await UpdateServerHost.StartAsync(new UpdateServerOptions { Folder = folder, Port = 0 });
         NetTimeRequester.TimeSourceUrl = server.BaseUrl + "time.txt";
         return server;
@@ -105,12 +105,7 @@ public sealed class NetTimeRequesterTests : IDisposable
     [InlineData("no network at the call", 2, 0)]
     public async Task A_request_started_ahead_is_not_taken_when_it_does_not_answer_this_call(string why, int timeRequests, int otherRequests)
     {
-        var folder = Path.Combine(host.DataDirectory, "release");
-        Directory.CreateDirectory(folder);
-        await File.WriteAllTextAsync(Path.Combine(folder, "time.txt"), "now");
-        await File.WriteAllTextAsync(Path.Combine(folder, "other.txt"), "now");
-        await using var server = await UpdateServerHost.StartAsync(new UpdateServerOptions { Folder = folder, Port = 0 });
-        NetTimeRequester.TimeSourceUrl = server.BaseUrl + "time.txt";
+        await using var server = await ServeTimeSourceAsync("other.txt");
         NetTimeRequester.Prefetch(() => why != "no network ahead");
         if (why == "another url") NetTimeRequester.TimeSourceUrl = server.BaseUrl + "other.txt";
         if (why == "no network at the call")
