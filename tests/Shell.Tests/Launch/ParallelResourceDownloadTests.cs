@@ -18,21 +18,12 @@ public sealed class ParallelResourceDownloadTests : IDisposable
     public async Task Entries_the_worker_cannot_describe_or_refuses_are_not_stored_and_the_files_around_them_are()
     {
         // Sources are local files, which the pipeline reads like any URL.
-        var sources = Path.Combine(root, "sources");
-        Directory.CreateDirectory(sources);
-        var entries = new List<HotUpdate>();
-        foreach (var name in new[] { "a", "throws", "refused", "d" })
-        {
-            var body = Encoding.UTF8.GetBytes("body of " + name);
-            await File.WriteAllBytesAsync(Path.Combine(sources, name), body);
-            entries.Add(new HotUpdate { md5 = Convert.ToHexStringLower(MD5.HashData(body)), file = "hotupdate/res/" + name, dir = "", size = "1" });
-        }
-        var stored = Path.Combine(root, "stored");
+        var (entries, _, stored) = Files(["a", "throws", "refused", "d"], (_, name) => "body of " + name);
         ParallelResourceDownload.Item Describe(HotUpdate e)
         {
             var name = e.file["hotupdate/res/".Length..];
             if (name == "throws") throw new InvalidOperationException("no place for it");
-            return new(e, Path.Combine(sources, name), Path.Combine(stored, "sub", name), name == "refused" ? "it was refused up front" : null);
+            return new(e, Path.Combine(Sources, name), Path.Combine(stored, "sub", name), name == "refused" ? "it was refused up front" : null);
         }
 
         using (var journal = new InstalledListJournal(stored))
@@ -60,21 +51,11 @@ public sealed class ParallelResourceDownloadTests : IDisposable
     [Fact]
     public async Task No_file_is_written_before_the_write_the_stores_wait_for_has_completed_and_the_transfers_do_not_wait()
     {
-        var sources = Path.Combine(root, "sources");
-        Directory.CreateDirectory(sources);
-        var entries = new List<HotUpdate>();
-        foreach (var name in new[] { "a", "b" })
-        {
-            var body = Encoding.UTF8.GetBytes("body of " + name);
-            await File.WriteAllBytesAsync(Path.Combine(sources, name), body);
-            entries.Add(new HotUpdate { md5 = Convert.ToHexStringLower(MD5.HashData(body)), file = "hotupdate/res/" + name, dir = "", size = "1" });
-        }
-        var stored = Path.Combine(root, "stored");
+        var (entries, describe, stored) = Files(["a", "b"], (_, name) => "body of " + name);
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        ParallelResourceDownload.Item Describe(HotUpdate e) => new(e, Path.Combine(sources, e.file["hotupdate/res/".Length..]), Path.Combine(stored, e.file["hotupdate/res/".Length..]), null);
 
         using var journal = new InstalledListJournal(stored);
-        using var download = new ParallelResourceDownload(entries, Describe, journal, concurrency: 2, storesAfter: gate.Task);
+        using var download = new ParallelResourceDownload(entries, describe, journal, concurrency: 2, storesAfter: gate.Task);
         download.Start();
         for (var waited = 0; (download.Fraction(0) < 1f || download.Fraction(1) < 1f) && waited < 100; waited++) await Task.Delay(50);
         await Task.Delay(100);
@@ -95,19 +76,27 @@ public sealed class ParallelResourceDownloadTests : IDisposable
         Assert.Equal(["hotupdate/res/a", "hotupdate/res/b"], installed.Keys);
     }
 
+    private string Sources => Path.Combine(root, "sources");
+
     /// <summary>Entries for <paramref name="count"/> source files in three folders, and where each is stored.</summary>
-    private (List<HotUpdate> Entries, Func<HotUpdate, ParallelResourceDownload.Item> Describe, string Stored) Files(int count)
+    private (List<HotUpdate> Entries, Func<HotUpdate, ParallelResourceDownload.Item> Describe, string Stored) Files(int count) =>
+        Files([.. Enumerable.Range(0, count).Select(i => $"f{i % 3}/file{i:D3}")], (i, name) => "body of " + name + new string('x', i * 97));
+
+    /// <summary>
+    /// A source file for each of <paramref name="names"/> with the body <paramref name="body"/> gives (from its index
+    /// and name), its list entry, and where it is stored under the same name.
+    /// </summary>
+    private (List<HotUpdate> Entries, Func<HotUpdate, ParallelResourceDownload.Item> Describe, string Stored) Files(string[] names, Func<int, string, string> body)
     {
-        var sources = Path.Combine(root, "sources");
-        Directory.CreateDirectory(sources);
+        var sources = Sources;
         var entries = new List<HotUpdate>();
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < names.Length; i++)
         {
-            var name = $"f{i % 3}/file{i:D3}";
-            var body = Encoding.UTF8.GetBytes("body of " + name + new string('x', i * 97));
-            Directory.CreateDirectory(Path.Combine(sources, $"f{i % 3}"));
-            File.WriteAllBytes(Path.Combine(sources, name), body);
-            entries.Add(new HotUpdate { md5 = Convert.ToHexStringLower(MD5.HashData(body)), file = "hotupdate/res/" + name, dir = "", size = "1" });
+            var bytes = Encoding.UTF8.GetBytes(body(i, names[i]));
+            var path = Path.Combine(sources, names[i]);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+            entries.Add(new HotUpdate { md5 = Convert.ToHexStringLower(MD5.HashData(bytes)), file = "hotupdate/res/" + names[i], dir = "", size = "1" });
         }
         var stored = Path.Combine(root, "stored");
         return (entries, e => new(e, Path.Combine(sources, e.file["hotupdate/res/".Length..]), Path.Combine(stored, e.file["hotupdate/res/".Length..]), null), stored);
