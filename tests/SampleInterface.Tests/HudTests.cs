@@ -9,9 +9,19 @@ namespace Tidewharf.SampleInterface.Tests;
 
 public sealed class HudTests : IDisposable
 {
+    /// <summary>Every coin a burst may show, all made with the HUD.</summary>
+    private const int AllCoins = HotFix_Project.Interface.CoinBurst.Coins * HotFix_Project.Interface.CoinBurst.MaxBursts;
+
     private readonly InterfaceWorld world = new();
 
     public void Dispose() => world.Dispose();
+
+    /// <summary>The award coins under the HUD's effects layer: those shown, or with <paramref name="includeHidden"/> also the kept ones.</summary>
+    private List<Image> AwardCoins(bool includeHidden) =>
+        world.Ui.Hud.EffectsLayer.SceneObject.GetComponentsInChildren<Image>(includeHidden).Where(i => i.SceneObject.Name.StartsWith("AwardGold", StringComparison.Ordinal)).ToList();
+
+    /// <summary>The figure of a money text in thousands ("3.50k" is 3.5).</summary>
+    private static double Thousands(string text) => double.Parse(text.TrimEnd('k'), System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void The_money_counts_to_a_new_amount_through_suffixed_values_and_ends_on_the_exact_text()
@@ -31,7 +41,7 @@ public sealed class HudTests : IDisposable
         Assert.Equal("3.50k", seen[^1]);
         Assert.True(seen.Count > 3, "the figure counted through values: " + string.Join(" ", seen));
         // Every figure on the way lies between the two amounts and has the unit suffix.
-        Assert.All(seen, s => Assert.InRange(double.Parse(s.TrimEnd('k'), System.Globalization.CultureInfo.InvariantCulture), 1.0, 3.5));
+        Assert.All(seen, s => Assert.InRange(Thousands(s), 1.0, 3.5));
     }
 
     /// <summary>Steps <paramref name="frames"/> frames, recording every money text the HUD showed.</summary>
@@ -56,7 +66,7 @@ public sealed class HudTests : IDisposable
         for (var i = 0; i < 60; i++) game.EarnAtCheckout(); // + 2.4k
         hud.ShowMoney(game);
         var first = MoneySeen(15);
-        var reached = double.Parse(first[^1].TrimEnd('k'), System.Globalization.CultureInfo.InvariantCulture);
+        var reached = Thousands(first[^1]);
         Assert.InRange(reached, 1.5, 3.3);
 
         // A payment mid-count counts on from the figure reached, without a jump to the earlier amount.
@@ -65,7 +75,7 @@ public sealed class HudTests : IDisposable
         var second = MoneySeen(60);
         Assert.Equal(game.MoneyText, second[^1]);
         Assert.Equal("4.00k", second[^1]);
-        var figures = second.Select(s => double.Parse(s.TrimEnd('k'), System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        var figures = second.Select(Thousands).ToList();
         Assert.Equal(figures.Order(), figures);
         Assert.True(figures[1] < 3.4, "the count went on from " + reached + " but showed " + string.Join(" ", second));
     }
@@ -89,10 +99,9 @@ public sealed class HudTests : IDisposable
     public void Bursts_over_several_minutes_bring_every_coin_back_and_make_no_new_one()
     {
         var coins = world.Ui.Coins;
-        var layer = world.Ui.Hud.EffectsLayer;
-        int Made() => layer.SceneObject.GetComponentsInChildren<Image>(true).Count(i => i.SceneObject.Name.StartsWith("AwardGold", StringComparison.Ordinal));
+        int Made() => AwardCoins(includeHidden: true).Count;
         // Made with the HUD, before any burst.
-        Assert.Equal(HotFix_Project.Interface.CoinBurst.Coins * HotFix_Project.Interface.CoinBurst.MaxBursts, Made());
+        Assert.Equal(AllCoins, Made());
         var played = 0;
         for (var i = 0; i < 300; i++)
         {
@@ -102,8 +111,8 @@ public sealed class HudTests : IDisposable
         world.Step(180);
         Assert.True(played > 100, "bursts played: " + played);
         Assert.Equal(0, coins.Flying);
-        Assert.Equal(HotFix_Project.Interface.CoinBurst.Coins * HotFix_Project.Interface.CoinBurst.MaxBursts, Made());
-        Assert.DoesNotContain(layer.SceneObject.GetComponentsInChildren<Image>(false), i => i.SceneObject.Name.StartsWith("AwardGold", StringComparison.Ordinal));
+        Assert.Equal(AllCoins, Made());
+        Assert.Empty(AwardCoins(includeHidden: false));
         Assert.Equal(Made(), TweenCtrl.Instance!.FreeAwardCoins);
     }
 
@@ -180,10 +189,9 @@ public sealed class HudTests : IDisposable
     public void A_coin_burst_flies_from_the_paying_car_to_the_money_figure_and_its_coins_hide_on_arrival_for_the_next_burst()
     {
         var coins = world.Ui.Coins;
-        var layer = world.Ui.Hud.EffectsLayer;
         Assert.True(coins.Play(new Vector3(0f, 0f, 4f)));
         world.Step();
-        var flying = layer.SceneObject.GetComponentsInChildren<Image>(false).Where(i => i.SceneObject.Name.StartsWith("AwardGold", StringComparison.Ordinal)).ToList();
+        var flying = AwardCoins(includeHidden: false);
         Assert.Equal(HotFix_Project.Interface.CoinBurst.Coins, flying.Count);
         // The coin sprite from the content replaces the template's plain square.
         Assert.All(flying, c => Assert.NotNull(c.OverrideSprite));
@@ -193,12 +201,12 @@ public sealed class HudTests : IDisposable
         Assert.All(flying, c => Assert.False(c.SceneObject.ActiveInHierarchy));
         Assert.Equal(0, coins.Flying);
         // The next burst shows kept coins again: no new coin is made.
-        var made = layer.SceneObject.GetComponentsInChildren<Image>(true).Count(i => i.SceneObject.Name.StartsWith("AwardGold", StringComparison.Ordinal));
-        Assert.Equal(HotFix_Project.Interface.CoinBurst.Coins * HotFix_Project.Interface.CoinBurst.MaxBursts, made);
+        var made = AwardCoins(includeHidden: true).Count;
+        Assert.Equal(AllCoins, made);
         Assert.True(coins.Play(Vector3.Zero));
         world.Step();
-        Assert.Equal(made, layer.SceneObject.GetComponentsInChildren<Image>(true).Count(i => i.SceneObject.Name.StartsWith("AwardGold", StringComparison.Ordinal)));
-        Assert.Equal(HotFix_Project.Interface.CoinBurst.Coins, layer.SceneObject.GetComponentsInChildren<Image>(false).Count(i => i.SceneObject.Name.StartsWith("AwardGold", StringComparison.Ordinal)));
+        Assert.Equal(made, AwardCoins(includeHidden: true).Count);
+        Assert.Equal(HotFix_Project.Interface.CoinBurst.Coins, AwardCoins(includeHidden: false).Count);
     }
 
     [Theory]
