@@ -78,6 +78,11 @@ public sealed class TextLabelTests : HostFixture
         var label = MakeLabel(text, 1000);
         Assert.Equal(lines, label.Layout.Lines.Select(l => string.Concat(l.Runs.Select(r => r.Text))));
         Assert.Equal(lines.Max(l => l.Length) * 5f, label.PreferredWidth, 3);
+    }
+
+    [Fact]
+    public void Text_made_one_line_has_its_line_break_as_a_space_and_plain_text_stays()
+    {
         Assert.Equal("a b", DisplayText.OneLine("a\r\nb"));
         Assert.Equal("plain", DisplayText.OneLine("plain"));
     }
