@@ -149,7 +149,6 @@ public sealed class TextLabelTests : HostFixture
     [InlineData("")]
     public void A_label_given_characters_shows_and_reads_back_the_same_as_one_given_the_string(string text)
     {
-        text = System.Text.RegularExpressions.Regex.Unescape(text);
         foreach (var rich in new[] { true, false })
         {
             var byString = MakeLabel(text, width: 60);
