@@ -9,6 +9,12 @@ public sealed class SettingsLoaderTests : IDisposable
 
     public void Dispose() => File.Delete(file);
 
+    /// <summary>The settings from <paramref name="args"/> and the test's file, with no environment variables.</summary>
+    private LauncherSettings Load(string[] args) => SettingsLoader.Load(args, file, new Dictionary<string, string?>());
+
+    /// <summary>What loading <paramref name="args"/> and the test's file (no environment variables) is refused for.</summary>
+    private IReadOnlyList<string> Problems(string[] args) => Assert.Throws<SettingsException>(() => Load(args)).Problems;
+
     [Fact]
     public void The_command_line_beats_the_environment_which_beats_the_file()
     {
@@ -29,7 +35,7 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData(new[] { "--Frames=7", "--headless" }, true, 7, "")]
     public void Flags_and_short_names_are_understood(string[] args, bool headless, int frames, string screenshot)
     {
-        var settings = SettingsLoader.Load(args, file, new Dictionary<string, string?>());
+        var settings = Load(args);
         Assert.Equal((headless, frames, screenshot), (settings.Headless, settings.Frames, settings.Screenshot));
     }
 
@@ -62,8 +68,8 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData(new[] { "--autopilot", "wait:1e9" }, "must wait a whole number of frames from 1 to 100000")]
     public void Bad_values_are_reported_in_plain_words(string[] args, string fragment)
     {
-        var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load(args, file, new Dictionary<string, string?>()));
-        Assert.Contains(error.Problems, p => p.Contains(fragment, StringComparison.Ordinal));
+        var problems = Problems(args);
+        Assert.Contains(problems, p => p.Contains(fragment, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -76,8 +82,8 @@ public sealed class SettingsLoaderTests : IDisposable
         Directory.CreateDirectory(folder);
         try
         {
-            var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load([option, prefix + folder], file, new Dictionary<string, string?>()));
-            Assert.Contains(error.Problems, p => p.Contains(fragment, StringComparison.Ordinal));
+            var problems = Problems([option, prefix + folder]);
+            Assert.Contains(problems, p => p.Contains(fragment, StringComparison.Ordinal));
         }
         finally
         {
@@ -94,8 +100,8 @@ public sealed class SettingsLoaderTests : IDisposable
     public void A_url_with_credentials_or_a_query_is_refused_without_echoing_them(string option, string url, string fragment)
     {
         // Credentials in a URL are not sent by the transfers and would be written to every log line naming the URL.
-        var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load([option, url], file, new Dictionary<string, string?>()));
-        var problem = Assert.Single(error.Problems);
+        var problems = Problems([option, url]);
+        var problem = Assert.Single(problems);
         Assert.Contains(fragment, problem, StringComparison.Ordinal);
         Assert.DoesNotContain("s3cret-pass", problem, StringComparison.Ordinal);
         Assert.Contains("host", problem, StringComparison.Ordinal);
@@ -123,7 +129,7 @@ public sealed class SettingsLoaderTests : IDisposable
             // the end
             """)]);
 
-        var settings = SettingsLoader.Load([], file, new Dictionary<string, string?>());
+        var settings = Load([]);
 
         Assert.Equal((800, 720, "Garage é \"one\"", true, 0, Tidewharf.Shell.Launch.DownloadPipeline.Frame),
             (settings.WindowWidth, settings.WindowHeight, settings.WindowTitle, settings.Headless, settings.Frames, settings.DownloadPipeline));
@@ -140,8 +146,8 @@ public sealed class SettingsLoaderTests : IDisposable
     public void A_settings_file_that_cannot_be_read_is_reported_with_its_name_and_nothing_runs(string text, string why)
     {
         File.WriteAllText(file, text);
-        var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load([], file, new Dictionary<string, string?>()));
-        var problem = Assert.Single(error.Problems);
+        var problems = Problems([]);
+        var problem = Assert.Single(problems);
         Assert.StartsWith($"The settings file \"{file}\" cannot be read: ", problem, StringComparison.Ordinal);
         Assert.Contains(why, problem, StringComparison.Ordinal);
     }
@@ -150,8 +156,8 @@ public sealed class SettingsLoaderTests : IDisposable
     public void A_huge_settings_file_is_refused_unread()
     {
         using (var stream = File.Create(file)) stream.SetLength(SettingsFile.MaxBytes + 1);
-        var error = Assert.Throws<SettingsException>(() => SettingsLoader.Load([], file, new Dictionary<string, string?>()));
-        Assert.Contains($"larger than {SettingsFile.MaxBytes} bytes", Assert.Single(error.Problems), StringComparison.Ordinal);
+        var problems = Problems([]);
+        Assert.Contains($"larger than {SettingsFile.MaxBytes} bytes", Assert.Single(problems), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -199,7 +205,7 @@ public sealed class SettingsLoaderTests : IDisposable
     [Fact]
     public void Autopilot_steps_are_read_with_their_arguments_in_order()
     {
-        var settings = SettingsLoader.Load(["--autopilot", " click:OneKeyLoginBtn ;entered;; dispatch:CLOSE_ACCOUNT; shot:a:b.png; text:Money: 1,250 ; wait:30 "], file, new Dictionary<string, string?>());
+        var settings = Load(["--autopilot", " click:OneKeyLoginBtn ;entered;; dispatch:CLOSE_ACCOUNT; shot:a:b.png; text:Money: 1,250 ; wait:30 "]);
         Assert.Equal(
             ["click:OneKeyLoginBtn", "entered", "dispatch:CLOSE_ACCOUNT", "shot:a:b.png", "text:Money: 1,250", "wait:30"],
             AutopilotStep.Parse(settings.Autopilot).Select(s => s.ToString()));
