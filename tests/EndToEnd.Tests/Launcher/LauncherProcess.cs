@@ -51,8 +51,12 @@ public sealed class LauncherProcess : IDisposable
 
     public int ExitCode => process.ExitCode;
 
-    /// <summary>The program's process id (to send it a signal).</summary>
-    public int Id => process.Id;
+    /// <summary>Sends the program the signal <paramref name="name"/> ("TERM", "HUP", ...) as the system's kill command does.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit();
+    }
 
     /// <summary>The first output line that contains <paramref name="fragment"/>, waiting for it at most <paramref name="timeout"/>; fails the test otherwise.</summary>
     public string WaitForLine(string fragment, TimeSpan timeout)

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-
 namespace Tidewharf.EndToEnd.Tests.Launcher;
 
 /// <summary>
@@ -44,7 +41,7 @@ public sealed class SingleLauncherTests : IDisposable
         Assert.Equal(1, Count(LogText, "Tidewharf starting"));
 
         // The first one still runs, and quits and saves as it would have.
-        using (var term = Process.Start("kill", ["-TERM", first.Id.ToString(CultureInfo.InvariantCulture)])!) term.WaitForExit();
+        first.Signal("TERM");
         first.WaitForExit(TimeSpan.FromSeconds(30));
         Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}\n{first.Output}\n{first.Errors}");
         Assert.Contains("Tidewharf stopped after", first.Output, StringComparison.Ordinal);

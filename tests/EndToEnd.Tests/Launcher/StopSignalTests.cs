@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Tidewharf.EndToEnd.Tests.Launcher;
 
 /// <summary>A launcher asked to stop from outside quits through its normal quit path (the game's quit handlers run).</summary>
@@ -21,7 +19,7 @@ public sealed class StopSignalTests : IDisposable
         launcher.WaitForLine("Running with the headless backend.", TimeSpan.FromSeconds(60));
         // A few frames in, so the signal meets the running frame loop.
         launcher.WaitForLine("[launch] check-started", TimeSpan.FromSeconds(60));
-        using (var kill = Process.Start("kill", ["-" + signal, launcher.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!) kill.WaitForExit();
+        launcher.Signal(signal);
         launcher.WaitForExit(TimeSpan.FromSeconds(30));
         Assert.True(launcher.ExitCode == 0, $"exit code {launcher.ExitCode}\n{launcher.Output}\n{launcher.Errors}");
         Assert.Contains("Tidewharf stopped after", launcher.Output, StringComparison.Ordinal);
