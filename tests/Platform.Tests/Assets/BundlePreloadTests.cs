@@ -40,6 +40,15 @@ public sealed class BundlePreloadTests : IDisposable
         bytes[riff] = (byte)'X';
     });
 
+    /// <summary>The error a plain load (no preload, nothing decoded ahead) of the damaged sound in <paramref name="damaged"/> fails with.</summary>
+    private static AssetBundleFormatException PlainSoundLoadError(byte[] damaged)
+    {
+        var plain = AssetBundle.Decode(damaged, "damaged");
+        var error = Assert.Throws<AssetBundleFormatException>(() => plain.LoadAsset(SoundPath));
+        plain.Unload(unloadAllLoadedObjects: false);
+        return error;
+    }
+
     [Theory]
     [InlineData(PayloadCodec.None)]
     [InlineData(PayloadCodec.Lz4)]
@@ -80,9 +89,7 @@ public sealed class BundlePreloadTests : IDisposable
     public void An_asset_that_fails_in_a_preload_fails_on_its_own_load_exactly_as_without_one()
     {
         var damaged = WithDamagedSound();
-        var plain = AssetBundle.Decode(damaged, "damaged");
-        var expected = Assert.Throws<AssetBundleFormatException>(() => plain.LoadAsset(SoundPath));
-        plain.Unload(unloadAllLoadedObjects: false);
+        var expected = PlainSoundLoadError(damaged);
 
         var bundle = AssetBundle.Decode(damaged, "damaged");
         bundle.Preload(bundle.GetAllAssetNames());
@@ -120,9 +127,7 @@ public sealed class BundlePreloadTests : IDisposable
     public async Task An_asset_that_fails_when_decoded_ahead_fails_on_its_own_load_exactly_as_without()
     {
         var damaged = WithDamagedSound();
-        var plain = AssetBundle.Decode(damaged, "damaged");
-        var expected = Assert.Throws<AssetBundleFormatException>(() => plain.LoadAsset(SoundPath));
-        plain.Unload(unloadAllLoadedObjects: false);
+        var expected = PlainSoundLoadError(damaged);
 
         var bundle = AssetBundle.Decode(damaged, "damaged");
         await bundle.DecodeAhead(SoundPath);
