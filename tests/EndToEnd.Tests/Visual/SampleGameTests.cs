@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tidewharf.EndToEnd.Tests.Launcher;
+using Tidewharf.TestSupport;
 using Tidewharf.UpdateServer;
 using Color = Raylib_cs.Color;
 
@@ -58,8 +59,9 @@ public sealed class SampleGameTests : IClassFixture<SampleGameLauncher>, IAsyncL
         Assert.True(stored >= 0 && stored < entered && entered < started && started < opened && opened < written && written < quit, journal);
         Assert.DoesNotContain("加载热更DLL失败", journal, StringComparison.Ordinal);
         Assert.DoesNotContain("not in the bound host surface", journal, StringComparison.Ordinal);
-        var firstSave = SavedGame();
-        Assert.NotEqual("(none)", firstSave);
+        // A new game's save, nothing bought: the two stations open from the start, the tutorial still to do.
+        var firstSave = SampleSave.Read(SavedGame());
+        Assert.Equal((2, false), (firstSave.OpenStations, firstSave.TutorialDone));
 
         using (var capture = new Capture(shot))
         {
@@ -82,6 +84,10 @@ public sealed class SampleGameTests : IClassFixture<SampleGameLauncher>, IAsyncL
             Assert.Contains(second.Lines, l => l.Contains("HotFix_Project: the service road is open: money", StringComparison.Ordinal));
             Assert.DoesNotContain(second.Lines, l => l.Contains("a new game starts", StringComparison.Ordinal));
         }
-        Assert.NotEqual("(none)", SavedGame());
+        // The second start's save at its quit is the first one carried on: nothing lost, nothing reset.
+        var secondSave = SampleSave.Read(SavedGame());
+        Assert.Equal(firstSave.Levels, secondSave.Levels);
+        Assert.Equal((firstSave.TutorialDone, firstSave.Settings), (secondSave.TutorialDone, secondSave.Settings));
+        Assert.True(secondSave.Money >= firstSave.Money && secondSave.CarsServiced >= firstSave.CarsServiced, $"money {firstSave.Money} → {secondSave.Money}, cars {firstSave.CarsServiced} → {secondSave.CarsServiced}");
     }
 }
