@@ -133,6 +133,13 @@ internal sealed class RoadWorldScript
         return wrapper;
     }
 
+    /// <summary>Changes the running world's cap on cars driving at once.</summary>
+    public void SetMaxCars(int cars)
+    {
+        Set("MaxCars", cars);
+        Call("SetMaxCars");
+    }
+
     public void Set(string field, object value) => Type.GetField(field, BindingFlags.Public | BindingFlags.Static)!.SetValue(null, value);
 
     public T Get<T>(string field) => (T)Type.GetField(field, BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;

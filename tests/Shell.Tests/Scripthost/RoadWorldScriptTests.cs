@@ -43,8 +43,7 @@ public sealed class RoadWorldScriptTests : IDisposable
         {
             if (frame == 60 * 80)
             {
-                road.Set("MaxCars", 0);
-                road.Call("SetMaxCars");
+                road.SetMaxCars(0);
             }
             host.Step(1, 1.0 / 60.0);
             var active = Cars().Where(c => c.SceneObject.ActiveSelf).ToList();
@@ -101,13 +100,11 @@ public sealed class RoadWorldScriptTests : IDisposable
         // Pooled: the cars that left came back for later trips instead of new ones being made.
         Assert.True(road.Call<int>("Left") > 3, $"{road.Call<int>("Left")} trips");
         Assert.Equal(3, Cars().Count());
-        road.Set("MaxCars", 0);
-        road.Call("SetMaxCars");
+        road.SetMaxCars(0);
         Assert.True(host.StepUntil(() => road.Call<int>("Cars") == 0, 60 * 60));
 
         // Disposed in the middle of traffic: the world leaves the scene, its timers with it, and nothing fires later.
-        road.Set("MaxCars", 3);
-        road.Call("SetMaxCars");
+        road.SetMaxCars(3);
         Assert.True(host.StepUntil(() => Cars().Any(c => c.isIn), 60 * 30));
         var served = road.Get<List<string>>("Served").Count;
         road.Call("Dispose");
