@@ -77,9 +77,12 @@ public static class TycoonFrameRun
                 host.World.Frame(Frame);
                 var spent = GC.GetAllocatedBytesForCurrentThread() - before;
                 thread += spent;
-                if (spent > 0) allocating++;
-                if (spent > 0) sizes[spent <= 64 ? 0 : spent <= 1024 ? 1 : 2]++;
-                if (spent > 0 && listedCount < FramesListed) listed[listedCount++] = (i, spent);
+                if (spent > 0)
+                {
+                    allocating++;
+                    sizes[spent <= 64 ? 0 : spent <= 1024 ? 1 : 2]++;
+                    if (listedCount < FramesListed) listed[listedCount++] = (i, spent);
+                }
                 worst = Math.Max(worst, spent);
             }
             var process = GC.GetTotalAllocatedBytes(precise: true) - processBefore;
