@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.Loader;
 using Tidewharf.Platform.Core;
 using Tidewharf.Shell.Launch;
 using Tidewharf.TestSupport;
@@ -116,7 +115,7 @@ public static class TycoonFrameRun
 
     private static object Road()
     {
-        var game = AssemblyLoadContext.All.SelectMany(c => c.Assemblies).Last(a => a.GetName().Name == "HotFix_Project");
+        var game = RoadWorldScene.GameAssembly();
         var session = game.GetType("HotFix_Project.TycoonSession")!.GetProperty("Current")!.GetValue(null)
             ?? throw new InvalidOperationException("No tycoon session runs.");
         return session.GetType().GetProperty("Road")!.GetValue(session) ?? throw new InvalidOperationException("The session has no road.");
