@@ -27,4 +27,11 @@ internal sealed class FrameMeter : Behaviour
         }
         EndAllocated = GC.GetAllocatedBytesForCurrentThread();
     }
+
+    /// <summary>Frames per second and bytes allocated per frame, over the frames after the warm-up.</summary>
+    public (double Fps, double BytesPerFrame) Measured()
+    {
+        var measured = Frames - Warmup;
+        return (measured / Clock.Elapsed.TotalSeconds, (double)(EndAllocated - StartAllocated) / measured);
+    }
 }

@@ -26,23 +26,7 @@ public class GameplayWorldBenchmark
         for (var i = 1; i < WarmFrames; i++) world.Frame(1.0 / 60.0);
         RoadTrafficScene.Report(cars, "after 30 s");
         WorkerWalkScene.Report(walkers, WarmFrames - 1);
-        ReportAllocations(60 * 60);
-    }
-
-    /// <summary>Prints what a further <paramref name="frames"/> warm frames allocate on this thread, and in how many of them.</summary>
-    private void ReportAllocations(int frames)
-    {
-        long total = 0;
-        var allocating = 0;
-        for (var i = 0; i < frames; i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            world.Frame(1.0 / 60.0);
-            var spent = GC.GetAllocatedBytesForCurrentThread() - before;
-            total += spent;
-            if (spent > 0) allocating++;
-        }
-        Console.WriteLine($"// {total} B allocated in {frames} warm frames, by {allocating} of them");
+        WarmFrameAllocations.Report(world, 60 * 60);
     }
 
     [GlobalCleanup]

@@ -66,11 +66,12 @@ public static class ParallelUpdateRun
                 longest = Math.Max(longest, run.LongestDownloadFrameMs);
                 trace?.Print();
             }
-            var sorted = ratios.Order().ToArray();
+            // The middle value, the upper one of an even count.
+            static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{label}: x curl with 5 in flight, median {sorted[sorted.Length / 2]:F2} (all: {string.Join(", ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}); " +
+                $"{label}: x curl with 5 in flight, median {Median(ratios):F2} (all: {string.Join(", ", ratios.Select(r => r.ToString("F2", CultureInfo.InvariantCulture)))}); " +
                 $"longest download frame {longest:F2} ms (goal < 16.7: {(longest < 16.7 ? "met" : "missed")}); " +
-                $"x curl with 5 in flight writing to disk and flushing, median {keptRatios.Order().ElementAt(keptRatios.Count / 2):F2}"));
+                $"x curl with 5 in flight writing to disk and flushing, median {Median(keptRatios):F2}"));
         }
         finally
         {

@@ -46,7 +46,6 @@ public static class RenderComparison
 
     private static string LabelText(int i) => $"Station {i} 洗车";
 
-
     private static (double Fps, double BytesPerFrame) RunOurs(int frames)
     {
         using var world = new World();
@@ -82,8 +81,7 @@ public static class RenderComparison
         var meter = new SceneObject("meter").AddComponent<FrameMeter>();
         using var backend = new RaylibBackend(new WindowOptions { Width = Width, Height = Height, Resizable = false, MaxFrames = frames + Warmup, Title = "ours" });
         backend.Run(world, CancellationToken.None);
-        var measured = meter.Frames - Warmup;
-        return (measured / meter.Clock.Elapsed.TotalSeconds, (double)(meter.EndAllocated - meter.StartAllocated) / measured);
+        return meter.Measured();
     }
 
     internal static double RunBare(int frames)

@@ -26,23 +26,7 @@ public class RoadWorldBenchmark
         for (var i = 0; i < WarmFrames; i++) host.World.Frame(1.0 / 60.0);
         var (cars, workers) = RoadWorldScene.Count(road);
         Console.WriteLine($"// after {WarmFrames / 60} s: {cars} cars on the road, {workers} workers");
-        ReportAllocations(60 * 120);
-    }
-
-    /// <summary>Prints what a further <paramref name="frames"/> warm frames allocate on this thread, and in how many of them.</summary>
-    private void ReportAllocations(int frames)
-    {
-        long total = 0;
-        var allocating = 0;
-        for (var i = 0; i < frames; i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            host.World.Frame(1.0 / 60.0);
-            var spent = GC.GetAllocatedBytesForCurrentThread() - before;
-            total += spent;
-            if (spent > 0) allocating++;
-        }
-        Console.WriteLine($"// {total} B allocated in {frames} warm frames, by {allocating} of them");
+        WarmFrameAllocations.Report(host.World, 60 * 120);
     }
 
     [GlobalCleanup]

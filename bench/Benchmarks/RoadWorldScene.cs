@@ -1,4 +1,5 @@
 using System.Linq.Expressions;
+using System.Reflection;
 using System.Runtime.Loader;
 using Tidewharf.Platform.Assets.Templates;
 using Tidewharf.Platform.Core;
@@ -42,7 +43,7 @@ internal static class RoadWorldScene
         var wrapper = new SceneObject("launch").AddComponent<HotfixRuntimeWrapper>();
         wrapper.LoadHotFixAssembly(File.ReadAllBytes(SampleGame.ScriptPath), null);
         if (!wrapper.IsLoaded) throw new InvalidOperationException("The sample script assembly did not load.");
-        var game = AssemblyLoadContext.All.SelectMany(c => c.Assemblies).Last(a => a.GetName().Name == "HotFix_Project");
+        var game = GameAssembly();
         var roadType = game.GetType("HotFix_Project.Road.RoadWorld")!;
         var kindType = game.GetType("HotFix_Project.StationKind")!;
         var road = roadType.GetMethod("Build")!.Invoke(null, [ResMgr.Instance])!;
@@ -51,6 +52,10 @@ internal static class RoadWorldScene
         for (var i = 0; i < Levels.Length; i++) roadType.GetMethod("SetStationLevel")!.Invoke(road, [Enum.ToObject(kindType, i), Levels[i]]);
         return road;
     }
+
+    /// <summary>The sample script assembly (the one loaded last, when it was loaded more than once).</summary>
+    public static Assembly GameAssembly() =>
+        AssemblyLoadContext.All.SelectMany(c => c.Assemblies).Last(a => a.GetName().Name == "HotFix_Project");
 
     /// <summary>
     /// Sets the road's work times to <see cref="StationSeconds"/> and <see cref="CheckoutSeconds"/>: the checkout is

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Raylib;
 
@@ -30,7 +29,6 @@ public static class RoadWorldWindowRun
         Console.WriteLine($"ratio (road world / bare loop, frames per second): {fps / bare:F2}");
     }
 
-
     private static (double Fps, double BytesPerFrame, int Cars, int Workers) RunRoad(int frames)
     {
         using var world = new World();
@@ -43,7 +41,7 @@ public static class RoadWorldWindowRun
         var (cars, workers) = RoadWorldScene.Count(road);
         using var backend = new RaylibBackend(new WindowOptions { Width = Width, Height = Height, Resizable = false, MaxFrames = world.Time.FrameCount + frames + Warmup, Title = "road world" });
         backend.Run(world, CancellationToken.None);
-        var measured = meter.Frames - Warmup;
-        return (measured / meter.Clock.Elapsed.TotalSeconds, (double)(meter.EndAllocated - meter.StartAllocated) / measured, cars, workers);
+        var (fps, bytes) = meter.Measured();
+        return (fps, bytes, cars, workers);
     }
 }

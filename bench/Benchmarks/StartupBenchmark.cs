@@ -23,23 +23,18 @@ namespace Tidewharf.Benchmarks;
 /// </summary>
 public static class StartupBenchmark
 {
-    private static readonly (string Label, string Fragment)[] HeadlessMilestones =
+    // The launch's own milestones, after the first one of each kind of start.
+    private static readonly (string Label, string Fragment)[] LaunchMilestones =
     [
-        ("backend running", "Running with the headless backend."),
         ("check started", "[launch] check-started"),
         ("load started", "[launch] load-started"),
         ("game entered", "[launch] game-entered"),
         ("Init returned", "HotFix_Project: the service road is open"),
     ];
 
-    private static readonly (string Label, string Fragment)[] WindowMilestones =
-    [
-        ("first window frame", RaylibBackend.FirstFrameShown),
-        ("check started", "[launch] check-started"),
-        ("load started", "[launch] load-started"),
-        ("game entered", "[launch] game-entered"),
-        ("Init returned", "HotFix_Project: the service road is open"),
-    ];
+    private static readonly (string Label, string Fragment)[] HeadlessMilestones = [("backend running", "Running with the headless backend."), .. LaunchMilestones];
+
+    private static readonly (string Label, string Fragment)[] WindowMilestones = [("first window frame", RaylibBackend.FirstFrameShown), .. LaunchMilestones];
 
     private static readonly (string Label, string Fragment)[] BareMilestones = [("first window frame", "bare window: first frame shown")];
 

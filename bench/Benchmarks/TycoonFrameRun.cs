@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.Loader;
 using Tidewharf.Platform.Core;
 using Tidewharf.Shell.Launch;
 using Tidewharf.TestSupport;
@@ -77,9 +76,12 @@ public static class TycoonFrameRun
                 host.World.Frame(Frame);
                 var spent = GC.GetAllocatedBytesForCurrentThread() - before;
                 thread += spent;
-                if (spent > 0) allocating++;
-                if (spent > 0) sizes[spent <= 64 ? 0 : spent <= 1024 ? 1 : 2]++;
-                if (spent > 0 && listedCount < FramesListed) listed[listedCount++] = (i, spent);
+                if (spent > 0)
+                {
+                    allocating++;
+                    sizes[spent <= 64 ? 0 : spent <= 1024 ? 1 : 2]++;
+                    if (listedCount < FramesListed) listed[listedCount++] = (i, spent);
+                }
                 worst = Math.Max(worst, spent);
             }
             var process = GC.GetTotalAllocatedBytes(precise: true) - processBefore;
@@ -113,7 +115,7 @@ public static class TycoonFrameRun
 
     private static object Road()
     {
-        var game = AssemblyLoadContext.All.SelectMany(c => c.Assemblies).Last(a => a.GetName().Name == "HotFix_Project");
+        var game = RoadWorldScene.GameAssembly();
         var session = game.GetType("HotFix_Project.TycoonSession")!.GetProperty("Current")!.GetValue(null)
             ?? throw new InvalidOperationException("No tycoon session runs.");
         return session.GetType().GetProperty("Road")!.GetValue(session) ?? throw new InvalidOperationException("The session has no road.");

@@ -27,12 +27,7 @@ public static class SettingsLoader
         {
             foreach (var (name, value) in environment) AddEnvironment(values, name, value);
         }
-        foreach (var option in Normalise(args))
-        {
-            // "--Name=value", as Normalise writes it: the name is a setting's own, the value may hold '='.
-            var eq = option.IndexOf('=', StringComparison.Ordinal);
-            values[option[2..eq]] = option[(eq + 1)..];
-        }
+        foreach (var (name, value) in Normalise(args)) values[name] = value;
 
         var problems = new List<string>();
         foreach (var entry in SettingsTable.Entries)
@@ -55,13 +50,13 @@ public static class SettingsLoader
     public static bool WantsHelp(string[] args) => args.Any(a => a is "-h" or "-?" || string.Equals(a, "--help", StringComparison.OrdinalIgnoreCase));
 
     /// <summary>
-    /// Turns the command line into the "--Name=value" form the configuration reader takes: short names become
-    /// setting names, a flag may stand alone ("--headless" is "--Headless=true"). Unknown options, stray words and
-    /// options without their value are refused, all of them at once, with the list of valid options.
+    /// Turns the command line into settings and their values, in order: short names become setting names, a flag may
+    /// stand alone ("--headless" is Headless = "true"). Unknown options, stray words and options without their value
+    /// are refused, all of them at once, with the list of valid options.
     /// </summary>
-    internal static string[] Normalise(string[] args)
+    internal static List<(string Name, string Value)> Normalise(string[] args)
     {
-        var result = new List<string>();
+        var result = new List<(string Name, string Value)>();
         var problems = new List<string>();
         var unknown = false;
         for (var i = 0; i < args.Length; i++)
@@ -84,11 +79,11 @@ public static class SettingsLoader
                 problems.Add($"{name} needs a value ({entry.ValidValues}).");
                 continue;
             }
-            result.Add($"--{entry.Name}={value}");
+            result.Add((entry.Name, value));
         }
         if (unknown) problems.Add("Valid options: " + SettingsTable.ValidOptions() + ".");
         if (problems.Count > 0) throw new SettingsException(problems);
-        return [.. result];
+        return result;
     }
 
     private static string Quoted(string text) => "\"" + string.Concat(text.Take(80).Select(c => char.IsControl(c) ? '?' : c)) + "\"";

@@ -30,11 +30,33 @@ public static class SettingsTable
         /// <summary>Stores a value that <see cref="Problem"/> found nothing wrong with.</summary>
         internal void Bind(LauncherSettings settings, string value)
         {
-            object converted = Type == typeof(bool) ? bool.Parse(value)
-                : Type == typeof(int) ? int.Parse(value, NumberStyles.Integer, CultureInfo.InvariantCulture)
-                : Type.IsEnum ? Enum.Parse(Type, value.Trim(), ignoreCase: true)
-                : value;
+            if (!TryConvert(value, out var converted)) throw new FormatException($"{Name} cannot take {Shown(value)}.");
             Property!.SetValue(settings, converted);
+        }
+
+        /// <summary>
+        /// The value as the setting's type: true or false, a whole number, an enum name in any case (spaces around it
+        /// ignored) or the text itself; false when it is none of the type's values.
+        /// </summary>
+        internal bool TryConvert(string value, out object converted)
+        {
+            converted = value;
+            if (Type == typeof(bool))
+            {
+                if (!bool.TryParse(value, out var flag)) return false;
+                converted = flag;
+            }
+            else if (Type == typeof(int))
+            {
+                if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number)) return false;
+                converted = number;
+            }
+            else if (Type.IsEnum)
+            {
+                if (Enum.GetNames(Type).FirstOrDefault(n => string.Equals(n, value.Trim(), StringComparison.OrdinalIgnoreCase)) is not { } name) return false;
+                converted = Enum.Parse(Type, name);
+            }
+            return true;
         }
     }
 
@@ -84,14 +106,11 @@ public static class SettingsTable
     /// <summary>Why <paramref name="value"/> is not a value of the setting, or null when it is.</summary>
     public static string? Problem(Entry entry, string? value)
     {
-        if (value is null) return null;
+        if (value is null || entry.TryConvert(value, out _)) return null;
         var shown = Shown(value);
-        if (entry.Type == typeof(bool) && !bool.TryParse(value, out _)) return $"{entry.Name} must be true or false (got {shown}).";
-        if (entry.Type == typeof(int) && !int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
-            return $"{entry.Name} must be a whole number (got {shown}).";
-        if (entry.Type.IsEnum && !Enum.GetNames(entry.Type).Any(n => string.Equals(n, value.Trim(), StringComparison.OrdinalIgnoreCase)))
-            return $"{entry.Name} must be one of {entry.ValidValues} (got {shown}).";
-        return null;
+        return entry.Type == typeof(bool) ? $"{entry.Name} must be true or false (got {shown})."
+            : entry.Type == typeof(int) ? $"{entry.Name} must be a whole number (got {shown})."
+            : $"{entry.Name} must be one of {entry.ValidValues} (got {shown}).";
     }
 
     /// <summary>The table --help prints.</summary>

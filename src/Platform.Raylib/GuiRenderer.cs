@@ -71,7 +71,7 @@ internal sealed class GuiRenderer(FontSet fonts)
         var horizontal = (int)command.Alignment % 3 * 0.5f;
         var vertical = (int)command.Alignment / 3 * 0.5f;
         var wrapped = command.WordWrap && area.Width > 4f;
-        if (wrapped || command.Text.Contains('\n', StringComparison.Ordinal) || command.Text.Contains('\r', StringComparison.Ordinal))
+        if (wrapped || command.Text.AsSpan().IndexOfAny('\n', '\r') >= 0)
         {
             // The layout gave a wrapped label the height of its lines: draw it broken the same way, as text with line breaks.
             var layout = TextLayout.Build([new TextRun(command.Text, FontStyle.Normal, command.TextColor, size)], TextLabel.DefaultFontMetrics, wrapped ? area.Width - 4f : null, 1f, size);

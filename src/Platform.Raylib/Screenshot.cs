@@ -26,7 +26,8 @@ internal static class Screenshot
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Discard(temporary);
+                // A half-written or unrenamed shot is removed; when even that fails, the error reported says why.
+                Storage.DurableFile.Discard(temporary);
                 throw new IOException($"Could not write the screenshot to {full} ({e.Message}).", e);
             }
             Log.Info($"Screenshot of frame {World.Current.Time.FrameCount} written to {full}.");
@@ -34,19 +35,6 @@ internal static class Screenshot
         finally
         {
             Rl.UnloadImage(image);
-        }
-    }
-
-    // A half-written or unrenamed shot is removed; when even that fails, the error already reported says why.
-    private static void Discard(string temporary)
-    {
-        try
-        {
-            File.Delete(temporary);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Nothing more can be done here.
         }
     }
 }

@@ -41,11 +41,7 @@ public sealed class PathContainer : Component
         var count = Transform.ChildCount;
         if (count == 0) return [];
         var waypoints = new Vector3[count];
-        for (var i = 0; i < count; i++)
-        {
-            var child = Transform.GetChild(i);
-            waypoints[i] = local ? Transform.InverseTransformPoint(child.Position) : child.Position;
-        }
+        for (var i = 0; i < count; i++) waypoints[i] = WaypointPoint(i, local);
         if (subdivisions == 0 || count < 2) return waypoints;
         var step = subdivisions + 1;
         var points = new Vector3[(count - 1) * step + 1];
@@ -69,11 +65,14 @@ public sealed class PathContainer : Component
             points.AddRange(GetPathPoints(local));
             return;
         }
-        for (var i = 0; i < count; i++)
-        {
-            var child = Transform.GetChild(i);
-            points.Add(local ? Transform.InverseTransformPoint(child.Position) : child.Position);
-        }
+        for (var i = 0; i < count; i++) points.Add(WaypointPoint(i, local));
+    }
+
+    // Waypoint i's position in world coordinates, or in this container's local coordinates with local.
+    private Vector3 WaypointPoint(int i, bool local)
+    {
+        var position = Transform.GetChild(i).Position;
+        return local ? Transform.InverseTransformPoint(position) : position;
     }
 
     /// <summary>The number of path points <see cref="GetPathPoints"/> yields.</summary>

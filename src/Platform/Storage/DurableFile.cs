@@ -80,7 +80,10 @@ public static partial class DurableFile
         }
     }
 
-    /// <summary>Removes a temporary file that will not be committed; a failure is left to the next sweep.</summary>
+    /// <summary>
+    /// Removes a temporary file that will not be committed; a failure to remove it is not thrown (the failure that led
+    /// here is the one to report), and one of this class's own temporary files is then left to the next sweep.
+    /// </summary>
     public static void Discard(string temp)
     {
         try { File.Delete(temp); }

@@ -22,15 +22,17 @@ public static class DisplayText
     }
 
     /// <summary>The text with its line breaks as single line feeds, tabs as spaces and other control characters left out.</summary>
-    public static string Clean(string text) => Rewrite(text, "\n");
+    public static string Clean(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return NeedsCleaning(text) ? Rewrite(text, "\n") : text;
+    }
 
     /// <summary>As <see cref="Clean"/>, for text drawn on one line: a line break becomes one space.</summary>
     public static string OneLine(string text) => text.Contains('\n', StringComparison.Ordinal) || NeedsCleaning(text) ? Rewrite(text, " ") : text;
 
     private static string Rewrite(string text, string lineBreak)
     {
-        ArgumentNullException.ThrowIfNull(text);
-        if (!NeedsCleaning(text) && lineBreak == "\n") return text;
         var result = new StringBuilder(text.Length);
         for (var i = 0; i < text.Length; i++)
         {

@@ -34,8 +34,7 @@ public sealed class TextLayout
         ArgumentNullException.ThrowIfNull(metrics);
         var glyphs = new List<(char Character, int Run, float Advance)>();
         var texts = new string[runs.Count];
-        for (var r = 0; r < runs.Count; r++) texts[r] = DisplayText.Clean(runs[r].Text);
-        for (var r = 0; r < runs.Count; r++) metrics.Prepare(texts[r]);
+        for (var r = 0; r < runs.Count; r++) metrics.Prepare(texts[r] = DisplayText.Clean(runs[r].Text));
         for (var r = 0; r < runs.Count; r++)
         {
             foreach (var c in texts[r]) glyphs.Add((c, r, c == '\n' ? 0f : metrics.GetAdvance(c, runs[r].Size, runs[r].Style)));
