@@ -6,15 +6,18 @@ namespace HotFix_Project.Economy;
 /// <summary>
 /// The number lists' display text ("999", "304.82k", "1.23m") written into a character buffer instead of a new
 /// string, for figures shown every time they change: the top group, a point, the next group's first two digits and
-/// the unit suffix (<see cref="GameUtility.Suffix"/>). A suffix past the number lists' own table is made once per
-/// group count and kept, so money growing into a new unit makes no string either.
+/// the unit suffix. Each suffix is asked of the number lists once per group count and kept; those up to
+/// <see cref="KnownGroups"/> groups at the first use, so money growing into a new unit makes no string either.
 /// </summary>
 public static class MoneyFormat
 {
     /// <summary>Room for any display text: a top group, a point, two digits and a suffix.</summary>
     public const int MaxLength = 32;
 
-    private static string?[] suffixes = new string?[GameUtility.extStr.Length];
+    /// <summary>The suffixes asked for ahead: up to 24 digits ("ab").</summary>
+    public const int KnownGroups = 8;
+
+    private static string?[] suffixes = Known();
 
     /// <summary>Writes the display text of <paramref name="number"/> (a number list in normal form) into <paramref name="into"/>; the characters written.</summary>
     public static int Write(List<int> number, Span<char> into)
@@ -58,10 +61,19 @@ public static class MoneyFormat
         return at + suffix.Length;
     }
 
+    private static string?[] Known()
+    {
+        var known = new string?[KnownGroups];
+        for (var groups = 1; groups < KnownGroups; groups++) known[groups] = Ask(groups);
+        return known;
+    }
+
+    private static string Ask(int groups) => GameUtility.StrToStr("1" + new string('0', 3 * groups))[4..];
+
     /// <summary>The unit suffix of a number with <paramref name="groups"/> + 1 groups ("1.00k" gives "k").</summary>
     private static string Suffix(int groups)
     {
         if (groups >= suffixes.Length) Array.Resize(ref suffixes, Math.Max(groups + 1, suffixes.Length * 2));
-        return suffixes[groups] ??= GameUtility.Suffix(groups);
+        return suffixes[groups] ??= Ask(groups);
     }
 }
