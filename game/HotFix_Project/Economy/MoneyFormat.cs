@@ -68,6 +68,7 @@ public static class MoneyFormat
         return known;
     }
 
+    // Through the display text of a one and zeros: GameUtility.Suffix itself is not in the host surface bound for scripts.
     private static string Ask(int groups) => GameUtility.StrToStr("1" + new string('0', 3 * groups))[4..];
 
     /// <summary>The unit suffix of a number with <paramref name="groups"/> + 1 groups ("1.00k" gives "k").</summary>

@@ -20,10 +20,6 @@ public sealed class AdOffer
 
     private RewardVideoAd? ad;
 
-    public AdOffer()
-    {
-    }
-
     /// <summary>Runs when a video has earned the reward.</summary>
     public Action? Rewarded { get; set; }
 

@@ -108,10 +108,8 @@ public sealed class Hud
             ShowAmount(target);
             return;
         }
-        counting = false;
-        countedTarget = -1;
         if (plainDigits is not null) digits.Text = plainDigits;
-        money.SetText(finalText.AsSpan(0, finalLength));
+        ShowTextAtOnce();
     }
 
     /// <summary>
@@ -129,6 +127,12 @@ public sealed class Hud
             ShowAmount(amount);
             return;
         }
+        ShowTextAtOnce();
+    }
+
+    // No count: the money text shows at once and the digits label holds no amount that fits 32 bits.
+    private void ShowTextAtOnce()
+    {
         counting = false;
         countedTarget = -1;
         money.SetText(finalText.AsSpan(0, finalLength));

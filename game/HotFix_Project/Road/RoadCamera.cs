@@ -26,6 +26,12 @@ public sealed class RoadCamera
     private static readonly Vector3 PanMin = new(-34f, 0f, -16f);
     private static readonly Vector3 PanMax = new(34f, 0f, 24f);
 
+    // The fixed angles' trigonometry and the view's facing, worked out once rather than on every frame and step.
+    private static readonly float PitchSin = MathF.Sin(Pitch * MathF.PI / 180f);
+    private static readonly Vector3 Forward = new(0f, -PitchSin, MathF.Cos(Pitch * MathF.PI / 180f));
+    private static readonly float HalfViewTan = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
+    private static readonly Quaternion Facing = Rotation.FromEuler(Pitch, 0f, 0f);
+
     private readonly SceneObject rig;
     private readonly MainCameraController controller;
     private readonly MouseController mouse;
@@ -125,7 +131,7 @@ public sealed class RoadCamera
     private void OnDrag(Vector2 step)
     {
         var perPixel = WorldPerPixel();
-        var move = new Vector3(-step.X * 50f * perPixel, 0f, -step.Y * 50f * perPixel / MathF.Sin(Pitch * MathF.PI / 180f));
+        var move = new Vector3(-step.X * 50f * perPixel, 0f, -step.Y * 50f * perPixel / PitchSin);
         target = Clamp(target + move);
         var dt = Time.DeltaTime;
         if (dt > 0f) dragVelocity = move / dt;
@@ -167,25 +173,22 @@ public sealed class RoadCamera
         fittedWidth = Screen.Width;
         fittedHeight = Screen.Height;
         var aspect = fittedHeight > 0 ? (float)fittedWidth / fittedHeight : 16f / 9f;
-        var half = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
         // Far enough that the default view holds the loop's width and its depth (foreshortened by the pitch).
-        var forWidth = ViewWidth * 0.5f / (half * aspect);
-        var forDepth = ViewDepth * MathF.Sin(Pitch * MathF.PI / 180f) * 0.5f / half;
+        var forWidth = ViewWidth * 0.5f / (HalfViewTan * aspect);
+        var forDepth = ViewDepth * PitchSin * 0.5f / HalfViewTan;
         fitDistance = MathF.Max(forWidth, forDepth);
     }
 
     private float WorldPerPixel()
     {
         var height = Screen.Height > 0 ? Screen.Height : 720;
-        return 2f * Distance * MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f) / height;
+        return 2f * Distance * HalfViewTan / height;
     }
 
     private void Apply()
     {
-        var pitch = Pitch * MathF.PI / 180f;
-        var forward = new Vector3(0f, -MathF.Sin(pitch), MathF.Cos(pitch));
-        View.Transform.Position = target - forward * Distance;
-        View.Transform.Rotation = Rotation.FromEuler(Pitch, 0f, 0f);
+        View.Transform.Position = target - Forward * Distance;
+        View.Transform.Rotation = Facing;
     }
 
     private static Vector3 Clamp(Vector3 point) =>

@@ -238,7 +238,6 @@ public sealed class RoadWorld
     // A station shows as locked from the frame its open state turns false (the game's state may change at any time).
     private void ShowLocks()
     {
-        if (stations is null) return;
         for (var i = 0; i < stations.Length; i++)
         {
             var station = stations[i];
