@@ -14,6 +14,9 @@ namespace Tidewharf.Shell.Launch;
 /// </summary>
 internal sealed class ResourceDownload(GameLaunch launch, FileRefusals refusals, Task storesAfter)
 {
+    /// <summary>Why an entry whose <see cref="Target"/> is null (or with no resource root) is refused.</summary>
+    public const string OutsideRoot = "it lies outside the resource root";
+
     /// <summary>The persistent place of a list entry's file, or null when the entry is not a safe path under "hotupdate/res/".</summary>
     public static string? Target(string file)
     {
@@ -102,7 +105,7 @@ internal sealed class ResourceDownload(GameLaunch launch, FileRefusals refusals,
         var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(request.bytes));
         if (!string.Equals(md5, e.md5, StringComparison.OrdinalIgnoreCase)) return refusals.Refuse(e.file, $"its MD5 {md5} is not the listed {OutsideText.ForLog(e.md5, 64)}");
         var target = Target(e.file);
-        if (target is null || root is null) return refusals.Refuse(e.file, "it lies outside the resource root");
+        if (target is null || root is null) return refusals.Refuse(e.file, OutsideRoot);
         if (!GameUtility.SafeWriteAllBytes(target, request.bytes)) return refusals.Refuse(e.file, "it could not be written");
         return true;
     }
