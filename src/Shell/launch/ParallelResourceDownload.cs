@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Net;
 using Tidewharf.Platform.Storage;
@@ -232,8 +231,7 @@ internal sealed class ParallelResourceDownload : IDisposable
     /// </summary>
     private (string? Refusal, string? Temp) Write(Item item, byte[] body)
     {
-        var md5 = Convert.ToHexStringLower(MD5.HashData(body));
-        if (!string.Equals(md5, item.Entry.md5, StringComparison.OrdinalIgnoreCase)) return ($"its MD5 {md5} is not the listed {OutsideText.ForLog(item.Entry.md5, 64)}", null);
+        if (ResourceDownload.Md5Problem(item.Entry, body) is { } problem) return (problem, null);
         cancel.Token.ThrowIfCancellationRequested();
         if (contentFlush is null) return (GameUtility.SafeWriteAllBytes(item.Target, body, flushFolder: false) ? null : "it could not be written", null);
         Directory.CreateDirectory(FolderOf(item.Target!));

@@ -24,6 +24,13 @@ internal sealed class ResourceDownload(GameLaunch launch, FileRefusals refusals,
         return AssetBundleUtility.GetPersistentDataPath(file[GameLaunch.ResourcePrefix.Length..], false);
     }
 
+    /// <summary>Why <paramref name="body"/> is not the file <paramref name="e"/> lists (its MD5 differs), or null when it is.</summary>
+    public static string? Md5Problem(HotUpdate e, byte[] body)
+    {
+        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body));
+        return string.Equals(md5, e.md5, StringComparison.OrdinalIgnoreCase) ? null : $"its MD5 {md5} is not the listed {OutsideText.ForLog(e.md5, 64)}";
+    }
+
     public IEnumerator Run()
     {
         if (launch.downHotData is null) yield break;
@@ -102,8 +109,7 @@ internal sealed class ResourceDownload(GameLaunch launch, FileRefusals refusals,
     private bool Store(HotUpdate e, ResourceWebRequester request, string? root)
     {
         if (request.error is not null) return refusals.Refuse(e.file, "the download failed: " + request.error);
-        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(request.bytes));
-        if (!string.Equals(md5, e.md5, StringComparison.OrdinalIgnoreCase)) return refusals.Refuse(e.file, $"its MD5 {md5} is not the listed {OutsideText.ForLog(e.md5, 64)}");
+        if (Md5Problem(e, request.bytes) is { } problem) return refusals.Refuse(e.file, problem);
         var target = Target(e.file);
         if (target is null || root is null) return refusals.Refuse(e.file, OutsideRoot);
         if (!GameUtility.SafeWriteAllBytes(target, request.bytes)) return refusals.Refuse(e.file, "it could not be written");
