@@ -93,6 +93,8 @@ public static class SdkProfileLoader
             .Where(p => p.CanWrite)
             .ToDictionary(p => JsonNamingPolicy.CamelCase.ConvertName(p.Name), StringComparer.Ordinal);
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        // Made only when a key repeats, and once per object however many do.
+        object? defaults = null;
         foreach (var member in element.EnumerateObject())
         {
             var key = path.Length == 0 ? member.Name : path + "." + member.Name;
@@ -105,7 +107,7 @@ public static class SdkProfileLoader
             {
                 // The last one counts, as in most JSON readers; an unusable last one gives the default, not the earlier value.
                 problems.Add($"the key \"{LogText.Safe(key, 80)}\" appears more than once; the last one counts.");
-                property.SetValue(instance, property.GetValue(Activator.CreateInstance(type)));
+                property.SetValue(instance, property.GetValue(defaults ??= Activator.CreateInstance(type)!));
             }
             var nullable = new NullabilityInfoContext().Create(property).WriteState == NullabilityState.Nullable;
             if (TryRead(property.PropertyType, nullable, member.Value, key, problems, out var value)) property.SetValue(instance, value);

@@ -112,7 +112,7 @@ internal sealed class DownloadPlan(GameLaunch launch, ReleaseAcceptance release,
         foreach (var (name, entry) in serverList)
         {
             if (launch.hotData.TryGetValue(name, out var installed) && installed.md5 == entry.md5) continue;
-            var problem = ServerText.EntryProblem(name, entry) ?? (ResourceDownload.Target(entry.file) is null ? "it lies outside the resource root" : null);
+            var problem = ServerText.EntryProblem(name, entry) ?? (ResourceDownload.Target(entry.file) is null ? ResourceDownload.OutsideRoot : null);
             if (problem is not null)
             {
                 refusals.Refuse(entry.file, problem);

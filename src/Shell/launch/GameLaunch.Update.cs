@@ -19,10 +19,12 @@ namespace Tidewharf.Shell.Launch;
 /// </summary>
 public sealed partial class GameLaunch
 {
-    public const string SrcVersionPath = "hotupdate/src/src_version.bytes";
+    /// <summary>The script half's version tag, on the server under "hotupdate/src/" and installed in the script folder.</summary>
+    internal const string SrcVersionFileName = "src_version.bytes";
+    public const string SrcVersionPath = "hotupdate/src/" + SrcVersionFileName;
     public const string SrcSizePath = "hotupdate/src/src_size.bytes";
     public const string ScriptPath = "hotupdate/src/HotFix_Project.dll";
-    public const string ResVersionPath = "hotupdate/res/res_version.bytes";
+    public const string ResVersionPath = ResourcePrefix + BuildUtils.ResVersionFileName;
     public const string FileListPath = "hotupdate/res/hotupdate.json";
     public const string ResourcePrefix = "hotupdate/res/";
     public const string ScriptFileName = "HotFix_Project.dll";

@@ -52,11 +52,7 @@ internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action 
     /// </summary>
     public void ReadScriptAhead()
     {
-        if (scriptAhead is { } earlier)
-        {
-            earlier.Script.Dispose();
-            earlier.Signature?.Dispose();
-        }
+        DisposeReads(scriptAhead);
         var packagedOnly = !AssetBundleUtility.CheckPersistentFileExsits(GameLaunch.ScriptFileName, true);
         var (script, signature) = RequestScript(packagedOnly);
         scriptAhead = (script, signature, packagedOnly);
@@ -165,8 +161,7 @@ internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action 
             else
             {
                 // A read ahead of the other copy is not used.
-                ahead?.Script.Dispose();
-                ahead?.Signature?.Dispose();
+                DisposeReads(ahead);
                 (request, signature) = RequestScript(packagedOnly);
             }
             ahead = null;
@@ -187,6 +182,13 @@ internal sealed class GameLoad(GameLaunch launch, FileRefusals refusals, Action 
             if (!packagedOnly) Log.Error("The stored script does not verify; the packaged script is loaded instead.");
         }
         scriptMissingReason = reason;
+    }
+
+    private static void DisposeReads((ResourceWebRequester Script, ResourceWebRequester? Signature, bool PackagedOnly)? reads)
+    {
+        if (reads is not { } r) return;
+        r.Script.Dispose();
+        r.Signature?.Dispose();
     }
 
     /// <summary>The script's read and, with a signing key set, its signature's, asked for together.</summary>

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Tidewharf.Platform.Core;
 using Tidewharf.Platform.Net;
 using Tidewharf.Platform.Storage;
@@ -232,8 +231,7 @@ internal sealed class ParallelResourceDownload : IDisposable
     /// </summary>
     private (string? Refusal, string? Temp) Write(Item item, byte[] body)
     {
-        var md5 = Convert.ToHexStringLower(MD5.HashData(body));
-        if (!string.Equals(md5, item.Entry.md5, StringComparison.OrdinalIgnoreCase)) return ($"its MD5 {md5} is not the listed {OutsideText.ForLog(item.Entry.md5, 64)}", null);
+        if (ResourceDownload.Md5Problem(item.Entry, body) is { } problem) return (problem, null);
         cancel.Token.ThrowIfCancellationRequested();
         if (contentFlush is null) return (GameUtility.SafeWriteAllBytes(item.Target, body, flushFolder: false) ? null : "it could not be written", null);
         Directory.CreateDirectory(FolderOf(item.Target!));
@@ -264,6 +262,19 @@ internal sealed class ParallelResourceDownload : IDisposable
 
     private static string FolderOf(string target) => Path.GetDirectoryName(Path.GetFullPath(target)) ?? ".";
 
+    /// <summary>Fills <paramref name="batch"/> and <paramref name="folders"/> (cleared first) with the entries and folders of the files from <paramref name="next"/> to <paramref name="end"/> that were not refused.</summary>
+    private void CollectStored(int next, int end, List<HotUpdate> batch, ICollection<string> folders)
+    {
+        batch.Clear();
+        folders.Clear();
+        for (var i = next; i < end; i++)
+        {
+            if (refusals[i] is not null) continue;
+            batch.Add(entries[i]);
+            folders.Add(FolderOf(items[i]!.Target!));
+        }
+    }
+
     /// <summary>Records the stored files in list order; files finished together are appended to the journal at once.</summary>
     private async Task RecordInOrderAsync()
     {
@@ -275,14 +286,7 @@ internal sealed class ParallelResourceDownload : IDisposable
             await finished[next].Task.WaitAsync(cancel.Token).ConfigureAwait(false);
             var end = next + 1;
             while (end < items.Length && finished[end].Task.IsCompleted) end++;
-            batch.Clear();
-            folders.Clear();
-            for (var i = next; i < end; i++)
-            {
-                if (refusals[i] is not null) continue;
-                batch.Add(entries[i]);
-                folders.Add(FolderOf(items[i]!.Target!));
-            }
+            CollectStored(next, end, batch, folders);
             // Why a recorded file is on the disk, whole: its content was flushed before its rename (by its own flush,
             // or by a flush of its file system that started after the content was written and returned only once
             // that content was on the disk); the rename came after, so its name never held less than the whole file;
@@ -322,14 +326,7 @@ internal sealed class ParallelResourceDownload : IDisposable
             if (next < items.Length && appended == Processed) await finished[next].Task.WaitAsync(cancel.Token).ConfigureAwait(false);
             var end = next;
             while (end < items.Length && finished[end].Task.IsCompleted) end++;
-            batch.Clear();
-            folders.Clear();
-            for (var i = next; i < end; i++)
-            {
-                if (refusals[i] is not null) continue;
-                batch.Add(entries[i]);
-                folders.Add(FolderOf(items[i]!.Target!));
-            }
+            CollectStored(next, end, batch, folders);
             if (appended > Processed) folders.Add(journal.Folder);
             // Once every file has finished, nothing more will share the rounds: they need not wait for other writers.
             if (failed || !await FlushAllAsync(flush, folders, urgent: end == items.Length).ConfigureAwait(false) || !journal.Append(batch, flushToDisk: false))

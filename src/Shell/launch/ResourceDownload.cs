@@ -14,11 +14,21 @@ namespace Tidewharf.Shell.Launch;
 /// </summary>
 internal sealed class ResourceDownload(GameLaunch launch, FileRefusals refusals, Task storesAfter)
 {
+    /// <summary>Why an entry whose <see cref="Target"/> is null (or with no resource root) is refused.</summary>
+    public const string OutsideRoot = "it lies outside the resource root";
+
     /// <summary>The persistent place of a list entry's file, or null when the entry is not a safe path under "hotupdate/res/".</summary>
     public static string? Target(string file)
     {
         if (!file.StartsWith(GameLaunch.ResourcePrefix, StringComparison.Ordinal) || file.Length == GameLaunch.ResourcePrefix.Length) return null;
         return AssetBundleUtility.GetPersistentDataPath(file[GameLaunch.ResourcePrefix.Length..], false);
+    }
+
+    /// <summary>Why <paramref name="body"/> is not the file <paramref name="e"/> lists (its MD5 differs), or null when it is.</summary>
+    public static string? Md5Problem(HotUpdate e, byte[] body)
+    {
+        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(body));
+        return string.Equals(md5, e.md5, StringComparison.OrdinalIgnoreCase) ? null : $"its MD5 {md5} is not the listed {OutsideText.ForLog(e.md5, 64)}";
     }
 
     public IEnumerator Run()
@@ -99,10 +109,9 @@ internal sealed class ResourceDownload(GameLaunch launch, FileRefusals refusals,
     private bool Store(HotUpdate e, ResourceWebRequester request, string? root)
     {
         if (request.error is not null) return refusals.Refuse(e.file, "the download failed: " + request.error);
-        var md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(request.bytes));
-        if (!string.Equals(md5, e.md5, StringComparison.OrdinalIgnoreCase)) return refusals.Refuse(e.file, $"its MD5 {md5} is not the listed {OutsideText.ForLog(e.md5, 64)}");
+        if (Md5Problem(e, request.bytes) is { } problem) return refusals.Refuse(e.file, problem);
         var target = Target(e.file);
-        if (target is null || root is null) return refusals.Refuse(e.file, "it lies outside the resource root");
+        if (target is null || root is null) return refusals.Refuse(e.file, OutsideRoot);
         if (!GameUtility.SafeWriteAllBytes(target, request.bytes)) return refusals.Refuse(e.file, "it could not be written");
         return true;
     }

@@ -99,7 +99,7 @@ internal sealed class ResourceDownloadInParallel(GameLaunch launch, FileRefusals
     {
         var baseUrl = AssetBundleManager.DownloadUrl;
         var target = ResourceDownload.Target(e.file);
-        var problem = root is null || target is null ? "it lies outside the resource root"
+        var problem = root is null || target is null ? ResourceDownload.OutsideRoot
             : string.IsNullOrEmpty(baseUrl) ? "no update server is set"
             : AssetBundleManager.RequestPathProblem(baseUrl, e.file);
         return new ParallelResourceDownload.Item(e, problem is null ? baseUrl + e.file : null, target, problem);

@@ -121,8 +121,8 @@ internal sealed class UpdateCheck(GameLaunch launch, UpdatePrompt prompt, Releas
         var manager = AssetBundleManager.Instance;
         launch.downHotVersion = manager.DownloadAssetFileAsync(GameLaunch.SrcVersionPath)?.LimitBody(ServerText.MaxTagBytes);
         launch.downAssetVersion = manager.DownloadAssetFileAsync(GameLaunch.ResVersionPath)?.LimitBody(ServerText.MaxTagBytes);
-        localSrc = manager.RequestHotFileAsync("src_version.bytes", false);
-        localRes = manager.RequestAssetFileAsync("res_version.bytes", false);
+        localSrc = manager.RequestHotFileAsync(GameLaunch.SrcVersionFileName, false);
+        localRes = manager.RequestAssetFileAsync(BuildUtils.ResVersionFileName, false);
         launch.checkState = GameLaunch.CHECK_STATE.WAITING;
         timeOut = launch.StartFrameTask(TimeOut(), "IE_StopCheck");
     }

@@ -34,8 +34,8 @@ internal sealed class UpdateDownload(GameLaunch launch, FileRefusals refusals, R
         // A half with a failure keeps its old tag and is offered again at the next start.
         var srcComplete = launch.has_src && srcFailures == 0;
         var resComplete = launch.has_res && resFailures == 0;
-        if (srcComplete && launch.downHotVersion is not null) StoreTag(launch.downHotVersion, AssetBundleUtility.GetPersistentDataPath(null, true) + "/src_version.bytes");
-        if (resComplete && launch.downAssetVersion is not null) StoreTag(launch.downAssetVersion, AssetBundleUtility.GetPersistentDataPath(null, false) + "/res_version.bytes");
+        if (srcComplete && launch.downHotVersion is not null) StoreTag(launch.downHotVersion, AssetBundleUtility.GetPersistentDataPath(null, true) + "/" + GameLaunch.SrcVersionFileName);
+        if (resComplete && launch.downAssetVersion is not null) StoreTag(launch.downAssetVersion, AssetBundleUtility.GetPersistentDataPath(null, false) + "/" + BuildUtils.ResVersionFileName);
         GameLaunch.DisposeTag(ref launch.downHotVersion);
         GameLaunch.DisposeTag(ref launch.downAssetVersion);
         if (srcFailures + resFailures > 0)

@@ -31,8 +31,7 @@ public static partial class GameUtility
         try
         {
             ArgumentNullException.ThrowIfNull(outBytes);
-            CheckFileAndCreateDirWhenNeeded(outFile);
-            DurableFile.Replace(outFile, stream => stream.Write(outBytes), flushFolder);
+            WriteReplacing(outFile, stream => stream.Write(outBytes), flushFolder);
             return true;
         }
         catch (Exception e)
@@ -195,10 +194,10 @@ public static partial class GameUtility
     }
 
     /// <summary>Creates the folder, then replaces the target through a flushed temporary file (see <see cref="DurableFile"/>).</summary>
-    private static void WriteReplacing(string target, Action<FileStream> write)
+    private static void WriteReplacing(string target, Action<FileStream> write, bool flushFolder = true)
     {
         CheckFileAndCreateDirWhenNeeded(target);
-        DurableFile.Replace(target, write);
+        DurableFile.Replace(target, write, flushFolder);
     }
 
     // Streams the text out as it is encoded, so a big text never sits in memory twice.

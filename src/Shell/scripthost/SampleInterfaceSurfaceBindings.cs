@@ -7,7 +7,6 @@ using Tidewharf.Scripting;
 using Tidewharf.Shell.Channel;
 using Tidewharf.Shell.Gameplay;
 using Tidewharf.Shell.Launch;
-using Tidewharf.Shell.Resources;
 using Tidewharf.Shell.Services;
 
 namespace Tidewharf.Shell.Scripthost;
@@ -16,12 +15,12 @@ namespace Tidewharf.Shell.Scripthost;
 /// The rows a game's own interface needs beyond the widgets' basics: the sound manager's mute and volume choices
 /// (set and read), the shared click lock, the confirmation dialog, the account functions, the SDK's toast, the
 /// interface tween presets (scale and fade), the counting number and the screen label that follows a scene object,
-/// the debug window's list, widgets set without notifying their listeners, a button's interactable flag and the
-/// number display of the number lists.
+/// the debug window's list, widgets set without notifying their listeners and a button's interactable flag. (The
+/// guide mask's component methods and the number lists' StrToStr are bound by the gameplay and number list parts.)
 /// </summary>
 internal static class SampleInterfaceSurfaceBindings
 {
-    private static readonly Type[] ComponentTypes = [typeof(CountingNumber), typeof(CanvasPointText), typeof(GuideController)];
+    private static readonly Type[] ComponentTypes = [typeof(CountingNumber), typeof(CanvasPointText)];
 
     public static void Register(BindingRegistry bindings)
     {
@@ -46,7 +45,6 @@ internal static class SampleInterfaceSurfaceBindings
         bindings.For(typeof(Toggle)).Method(nameof(Toggle.SetIsOnWithoutNotify), typeof(bool));
         bindings.For(typeof(Slider)).Method(nameof(Slider.SetValueWithoutNotify), typeof(float));
         bindings.For(typeof(Selectable)).Properties(nameof(Selectable.Interactable));
-        bindings.For(typeof(GameUtility)).Method(nameof(GameUtility.StrToStr), typeof(string));
         bindings.For(typeof(Canvas)).Getters(nameof(Canvas.RectTransform)).Method(nameof(Canvas.UpdateCanvases));
         var sceneObject = bindings.For(typeof(SceneObject));
         foreach (var type in ComponentTypes)
